@@ -48,6 +48,7 @@ public sealed partial class World
     public GameTime Time { get; }
     public VirtualInput Input { get; }
     public Scheduler Scheduler { get; }
+    public AssetRegistry Assets { get; } = new();
 
     /// <summary>Holder of loaded templates: never active, never listed among the scene's roots.</summary>
     public GameObject Templates { get; }
