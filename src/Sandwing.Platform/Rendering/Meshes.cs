@@ -1,0 +1,352 @@
+using System.Numerics;
+
+namespace Sandwing.Platform;
+
+/// <summary>
+/// Procedural meshes. Every maker is a pure function; <see cref="RegisterProvider"/> makes them
+/// available to scene files by name ("box", "sphere", "cylinder", "capsule", "plane", "quad", "island").
+/// </summary>
+public static class Meshes
+{
+    public static void RegisterProvider(AssetRegistry assets) => assets.RegisterProvider<Mesh>(ByName);
+
+    public static Mesh? ByName(string name) => name switch
+    {
+        "box" or "cube" => Box(Vector3.One),
+        "sphere" => Sphere(0.5f, 24, 16),
+        "cylinder" => Cylinder(0.5f, 2f, 24),
+        "capsule" => Capsule(0.5f, 2f, 24, 8),
+        "plane" => Plane(10f, 10f, 10),
+        "quad" => Quad(1f, 1f),
+        "island" => Island(IslandShape.Default),
+        _ => null,
+    } is { } m ? Named(m, name) : null;
+
+    private static Mesh Named(Mesh m, string name) { m.name = name; return m; }
+
+    private sealed class Builder
+    {
+        public readonly List<Vector3> v = [];
+        public readonly List<Vector3> n = [];
+        public readonly List<Vector2> uv = [];
+        public readonly List<Color> c = [];
+        public readonly List<int> t = [];
+
+        public int Add(Vector3 p, Vector3 normal, Vector2 texcoord)
+        {
+            v.Add(p); n.Add(normal); uv.Add(texcoord);
+            return v.Count - 1;
+        }
+
+        /// <summary>Adds a triangle whose front faces <paramref name="outward"/>.</summary>
+        public void Tri(int a, int b, int cc, Vector3 outward)
+        {
+            var f = Vector3.Cross(v[b] - v[a], v[cc] - v[a]);
+            if (Vector3.Dot(f, outward) >= 0) { t.Add(a); t.Add(b); t.Add(cc); }
+            else { t.Add(a); t.Add(cc); t.Add(b); }
+        }
+
+        public Mesh Build(string name)
+        {
+            var m = new Mesh(name) { vertices = v.ToArray(), normals = n.ToArray(), uv = uv.ToArray(), triangles = t.ToArray() };
+            if (c.Count == v.Count && c.Count > 0) m.colors = c.ToArray();
+            return m;
+        }
+    }
+
+    /// <summary>Box centred on the origin.</summary>
+    public static Mesh Box(Vector3 size)
+    {
+        var b = new Builder();
+        var h = size * 0.5f;
+        Span<Vector3> dirs = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var nrm in dirs)
+        {
+            var vAxis = MathF.Abs(nrm.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            var uAxis = Vector3.Cross(nrm, vAxis);
+            var centre = nrm * h;
+            var u = uAxis * h;
+            var w = vAxis * h;
+            int a = b.Add(centre - u - w, nrm, new(0, 0));
+            int bb = b.Add(centre - u + w, nrm, new(0, 1));
+            int cc = b.Add(centre + u + w, nrm, new(1, 1));
+            int d = b.Add(centre + u - w, nrm, new(1, 0));
+            b.Tri(a, bb, cc, nrm);
+            b.Tri(a, cc, d, nrm);
+        }
+        return b.Build("box");
+    }
+
+    public static Mesh Sphere(float radius, int segments, int rings)
+    {
+        segments = Math.Max(3, segments);
+        rings = Math.Max(2, rings);
+        var b = new Builder();
+        for (int i = 0; i <= rings; i++)
+        {
+            float th = MathF.PI * i / rings;
+            for (int j = 0; j <= segments; j++)
+            {
+                float ph = 2f * MathF.PI * j / segments;
+                var dir = new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph));
+                b.Add(dir * radius, dir, new((float)j / segments, 1f - (float)i / rings));
+            }
+        }
+        int row = segments + 1;
+        for (int i = 0; i < rings; i++)
+            for (int j = 0; j < segments; j++)
+            {
+                int a = i * row + j, bb = (i + 1) * row + j, c = (i + 1) * row + j + 1, d = i * row + j + 1;
+                var outward = b.n[a] + b.n[bb] + b.n[c] + b.n[d];
+                if (i != 0) b.Tri(a, bb, d, outward);
+                if (i != rings - 1) b.Tri(bb, c, d, outward);
+            }
+        return b.Build("sphere");
+    }
+
+    /// <summary>Upright cylinder centred on the origin, with caps.</summary>
+    public static Mesh Cylinder(float radius, float height, int segments)
+    {
+        segments = Math.Max(3, segments);
+        var b = new Builder();
+        float hh = height * 0.5f;
+        for (int j = 0; j <= segments; j++)
+        {
+            float ph = 2f * MathF.PI * j / segments;
+            var dir = new Vector3(MathF.Cos(ph), 0, MathF.Sin(ph));
+            b.Add(dir * radius + new Vector3(0, -hh, 0), dir, new((float)j / segments, 0));
+            b.Add(dir * radius + new Vector3(0, hh, 0), dir, new((float)j / segments, 1));
+        }
+        for (int j = 0; j < segments; j++)
+        {
+            int a = 2 * j, c = 2 * j + 1, d = 2 * j + 2, e = 2 * j + 3;
+            var outward = b.n[a] + b.n[d];
+            b.Tri(a, c, e, outward);
+            b.Tri(a, e, d, outward);
+        }
+        foreach (float side in stackalloc float[] { -1f, 1f })
+        {
+            var nrm = new Vector3(0, side, 0);
+            int centre = b.Add(nrm * hh, nrm, new(0.5f, 0.5f));
+            int first = b.v.Count;
+            for (int j = 0; j <= segments; j++)
+            {
+                float ph = 2f * MathF.PI * j / segments;
+                b.Add(new Vector3(MathF.Cos(ph) * radius, side * hh, MathF.Sin(ph) * radius), nrm,
+                    new(0.5f + 0.5f * MathF.Cos(ph), 0.5f + 0.5f * MathF.Sin(ph)));
+            }
+            for (int j = 0; j < segments; j++) b.Tri(centre, first + j, first + j + 1, nrm);
+        }
+        return b.Build("cylinder");
+    }
+
+    /// <summary>Upright capsule centred on the origin; <paramref name="height"/> includes the end caps.</summary>
+    public static Mesh Capsule(float radius, float height, int segments, int capRings)
+    {
+        segments = Math.Max(3, segments);
+        capRings = Math.Max(1, capRings);
+        float half = MathF.Max(0f, height * 0.5f - radius);
+        var b = new Builder();
+        int rings = capRings * 2 + 1; // rows: top cap, the seam pair, bottom cap
+        var rowsY = new List<(float th, float yOff)>();
+        for (int i = 0; i <= capRings; i++) rowsY.Add((MathF.PI * 0.5f * i / capRings, half));
+        for (int i = 0; i <= capRings; i++) rowsY.Add((MathF.PI * 0.5f + MathF.PI * 0.5f * i / capRings, -half));
+        foreach (var (th, yOff) in rowsY)
+            for (int j = 0; j <= segments; j++)
+            {
+                float ph = 2f * MathF.PI * j / segments;
+                var dir = new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph));
+                var p = dir * radius + new Vector3(0, yOff, 0);
+                b.Add(p, dir, new((float)j / segments, 0.5f + p.Y / MathF.Max(height, 1e-3f)));
+            }
+        int row = segments + 1;
+        for (int i = 0; i < rowsY.Count - 1; i++)
+            for (int j = 0; j < segments; j++)
+            {
+                int a = i * row + j, bb = (i + 1) * row + j, c = (i + 1) * row + j + 1, d = i * row + j + 1;
+                var outward = b.n[a] + b.n[bb] + b.n[c] + b.n[d];
+                if (outward.LengthSquared() < 1e-12f) outward = b.v[a];
+                if ((b.v[a] - b.v[d]).LengthSquared() > 1e-12f) b.Tri(a, bb, d, outward);
+                if ((b.v[bb] - b.v[c]).LengthSquared() > 1e-12f) b.Tri(bb, c, d, outward);
+            }
+        _ = rings;
+        return b.Build("capsule");
+    }
+
+    /// <summary>Flat plane in x-z facing up, centred on the origin.</summary>
+    public static Mesh Plane(float width, float depth, int subdivisions)
+    {
+        int n = Math.Max(1, subdivisions);
+        var b = new Builder();
+        for (int i = 0; i <= n; i++)
+            for (int j = 0; j <= n; j++)
+            {
+                float u = (float)j / n, v = (float)i / n;
+                b.Add(new Vector3((u - 0.5f) * width, 0, (v - 0.5f) * depth), Vector3.UnitY, new(u, v));
+            }
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                int a = i * (n + 1) + j, bb = (i + 1) * (n + 1) + j, c = bb + 1, d = a + 1;
+                b.Tri(a, bb, c, Vector3.UnitY);
+                b.Tri(a, c, d, Vector3.UnitY);
+            }
+        return b.Build("plane");
+    }
+
+    /// <summary>Upright quad in x-y facing -z (towards a camera that looks along +z).</summary>
+    public static Mesh Quad(float width, float height)
+    {
+        var b = new Builder();
+        var nrm = -Vector3.UnitZ;
+        int a = b.Add(new(-width / 2, -height / 2, 0), nrm, new(0, 0));
+        int bb = b.Add(new(-width / 2, height / 2, 0), nrm, new(0, 1));
+        int c = b.Add(new(width / 2, height / 2, 0), nrm, new(1, 1));
+        int d = b.Add(new(width / 2, -height / 2, 0), nrm, new(1, 0));
+        b.Tri(a, bb, c, nrm);
+        b.Tri(a, c, d, nrm);
+        return b.Build("quad");
+    }
+
+    /// <summary>
+    /// Height-field terrain: <paramref name="heights"/>[row z, column x] in metres, on a square of
+    /// <paramref name="size"/> metres centred on the origin. Vertex colours follow height and slope.
+    /// </summary>
+    public static Mesh HeightField(float[,] heights, float size, Func<float, float, Color>? colour = null)
+    {
+        int rows = heights.GetLength(0), cols = heights.GetLength(1);
+        if (rows < 2 || cols < 2) throw new ArgumentException("a height field needs at least 2 x 2 samples");
+        var b = new Builder();
+        float dx = size / (cols - 1), dz = size / (rows - 1);
+        for (int i = 0; i < rows; i++)
+            for (int j = 0; j < cols; j++)
+            {
+                float hL = heights[i, Math.Max(0, j - 1)], hR = heights[i, Math.Min(cols - 1, j + 1)];
+                float hD = heights[Math.Max(0, i - 1), j], hU = heights[Math.Min(rows - 1, i + 1), j];
+                var nrm = Vector3.Normalize(new Vector3((hL - hR) / (2 * dx), 1f, (hD - hU) / (2 * dz)));
+                float h = heights[i, j];
+                b.Add(new Vector3(-size / 2 + j * dx, h, -size / 2 + i * dz), nrm, new((float)j / (cols - 1), (float)i / (rows - 1)));
+                b.c.Add(colour?.Invoke(h, nrm.Y) ?? TerrainColour(h, nrm.Y));
+            }
+        for (int i = 0; i < rows - 1; i++)
+            for (int j = 0; j < cols - 1; j++)
+            {
+                int a = i * cols + j, bb = (i + 1) * cols + j, c = bb + 1, d = a + 1;
+                b.Tri(a, bb, c, Vector3.UnitY);
+                b.Tri(a, c, d, Vector3.UnitY);
+            }
+        return b.Build("terrain");
+    }
+
+    /// <summary>Sand by the water, grass above, rock on steep slopes.</summary>
+    public static Color TerrainColour(float height, float upness)
+    {
+        var sand = new Color(0.86f, 0.80f, 0.60f);
+        var grass = new Color(0.32f, 0.55f, 0.22f);
+        var dark = new Color(0.22f, 0.42f, 0.17f);
+        var rock = new Color(0.48f, 0.45f, 0.42f);
+        var c = height < 2.5f ? sand : Color.Lerp(grass, dark, Mathx.InverseLerp(5f, 60f, height));
+        if (height < 2.5f && height > 1.5f) c = Color.Lerp(sand, grass, height - 1.5f);
+        if (upness < 0.8f) c = Color.Lerp(c, rock, Mathx.InverseLerp(0.8f, 0.6f, upness));
+        return c;
+    }
+
+    /// <summary>Joins meshes into one (a vehicle drawn in one call), each placed by its matrix and tinted.</summary>
+    public static Mesh Combine(IReadOnlyList<(Mesh mesh, Matrix4x4 transform, Color color)> parts, string name = "combined")
+    {
+        var b = new Builder();
+        foreach (var (mesh, m, col) in parts)
+        {
+            int baseIndex = b.v.Count;
+            var nm = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
+            bool mirrored = m.GetDeterminant() < 0;
+            for (int i = 0; i < mesh.vertexCount; i++)
+            {
+                var n = i < mesh.normals.Length ? Vector3.TransformNormal(mesh.normals[i], nm) : Vector3.UnitY;
+                b.Add(Vector3.Transform(mesh.vertices[i], m), n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY,
+                    i < mesh.uv.Length ? mesh.uv[i] : default);
+                b.c.Add(i < mesh.colors.Length ? mesh.colors[i] * col : col);
+            }
+            var tr = mesh.triangles;
+            for (int i = 0; i + 2 < tr.Length; i += 3)
+            {
+                b.t.Add(baseIndex + tr[i]);
+                // A mirroring matrix turns the winding round; undo it so fronts stay fronts.
+                b.t.Add(baseIndex + tr[mirrored ? i + 2 : i + 1]);
+                b.t.Add(baseIndex + tr[mirrored ? i + 1 : i + 2]);
+            }
+        }
+        return b.Build(name);
+    }
+
+    /// <summary>The demo island: a height field with a flat runway strip along z.</summary>
+    public static Mesh Island(IslandShape shape)
+    {
+        int n = shape.resolution;
+        var h = new float[n, n];
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                float x = -shape.size / 2 + j * shape.size / (n - 1);
+                float z = -shape.size / 2 + i * shape.size / (n - 1);
+                h[i, j] = shape.HeightAt(x, z);
+            }
+        var mesh = HeightField(h, shape.size);
+        var cols = mesh.colors;
+        var verts = mesh.vertices;
+        var tarmac = new Color(0.25f, 0.25f, 0.27f);
+        for (int i = 0; i < verts.Length; i++)
+            if (shape.OnRunway(verts[i].X, verts[i].Z)) cols[i] = tarmac;
+        mesh.MarkModified();
+        mesh.name = "island";
+        return mesh;
+    }
+}
+
+/// <summary>Shape of the demo island; <see cref="HeightAt"/> is the ground height at a point.</summary>
+public sealed record IslandShape(float size, int resolution, float radius, Vector2 mountainCentre, float mountainPeak,
+    Vector2 runwayCentre, float runwayLength, float runwayWidth, float runwayHeight, int seed)
+{
+    public static IslandShape Default => new(2400f, 161, 950f, new Vector2(380f, 120f), 190f, new Vector2(-300f, 0f), 900f, 60f, 8f, 7);
+
+    public float HeightAt(float x, float z)
+    {
+        float d = new Vector2(x, z).Length() / radius;
+        // A low plain that drops under the sea at the rim, with one mountain on it.
+        float land = Mathx.Clamp01((1f - d) / 0.18f);
+        land = land * land * (3 - 2 * land);
+        float plain = 8f + (Noise(x * 0.006f, z * 0.006f) - 0.5f) * 14f;
+        float height = Mathx.LerpUnclamped(-25f, plain, land);
+        float m = (new Vector2(x, z) - mountainCentre).Length() / 300f;
+        float mountain = MathF.Exp(-m * m);
+        height += mountain * (mountainPeak + (Noise(x * 0.015f, z * 0.015f) - 0.5f) * 60f) * land;
+        // Flatten the runway strip and blend it into the ground around it.
+        float rx = MathF.Abs(x - runwayCentre.X) - runwayWidth / 2;
+        float rz = MathF.Abs(z - runwayCentre.Y) - runwayLength / 2;
+        float outside = MathF.Max(0f, MathF.Max(rx, rz));
+        float blend = Mathx.Clamp01(outside / 80f);
+        blend = blend * blend * (3 - 2 * blend);
+        return Mathx.LerpUnclamped(runwayHeight, height, blend);
+    }
+
+    public bool OnRunway(float x, float z) =>
+        MathF.Abs(x - runwayCentre.X) <= runwayWidth / 2 && MathF.Abs(z - runwayCentre.Y) <= runwayLength / 2;
+
+    private float Noise(float x, float y)
+    {
+        int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
+        float fx = x - xi, fy = y - yi;
+        fx = fx * fx * (3 - 2 * fx);
+        fy = fy * fy * (3 - 2 * fy);
+        float a = Hash(xi, yi), b = Hash(xi + 1, yi), c = Hash(xi, yi + 1), d = Hash(xi + 1, yi + 1);
+        return Mathx.LerpUnclamped(Mathx.LerpUnclamped(a, b, fx), Mathx.LerpUnclamped(c, d, fx), fy);
+    }
+
+    private float Hash(int x, int y)
+    {
+        uint h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        h ^= h >> 16;
+        return (h & 0xFFFFFF) / (float)0xFFFFFF;
+    }
+}
