@@ -112,7 +112,8 @@ internal sealed class ValueConverter
             double d = v.GetDouble();
             if (!double.IsFinite(d) || t == typeof(float) && Math.Abs(d) > float.MaxValue)
                 throw Fail(f, path, $"{v.GetRawText()} is out of range for {Describe(t)}");
-            return t == typeof(float) ? (float)d : d;
+            if (t == typeof(float)) return (float)d;
+            return d;
         }
         if (!v.TryGetInt64(out long n))
         {
