@@ -142,6 +142,7 @@ public sealed partial class World
     {
         Time.BeginFrame(deltaSeconds);
         Input.BeginFrame();
+        _scenes?.Pump();
         RunStarts();
         int steps = 0;
         while (steps < Time.maxStepsPerFrame && Time.TryBeginFixedStep())
@@ -284,8 +285,16 @@ public sealed partial class World
         if (--_batchDepth > 0) return;
         var pending = _batchAwake.ToArray();
         _batchAwake.Clear();
+        foreach (var c in pending) c._batchQueued = false;
         foreach (var c in pending)
             if (!c._destroyed && c.gameObject._activeInHierarchy) AwakeAndEnable(c);
+    }
+
+    private void QueueForBatch(Component c)
+    {
+        if (c._batchQueued) return;
+        c._batchQueued = true;
+        _batchAwake.Add(c);
     }
 
     internal void OnComponentAdded(Component c)
@@ -297,7 +306,7 @@ public sealed partial class World
             if ((info.Overrides & Callbacks.Update) != 0) _updates.Add(b);
             if ((info.Overrides & Callbacks.LateUpdate) != 0) _lateUpdates.Add(b);
         }
-        if (_batchDepth > 0) { _batchAwake.Add(c); return; }
+        if (_batchDepth > 0) { QueueForBatch(c); return; }
         if (c.gameObject._activeInHierarchy) AwakeAndEnable(c);
     }
 
@@ -359,8 +368,11 @@ public sealed partial class World
             go._activeInHierarchy = now;
             if (now)
             {
+                // Inside a batch (a scene going live) everything wakes together when the batch ends.
                 if (_batchDepth == 0)
                     foreach (var c in go._components.ToArray()) AwakeAndEnable(c);
+                else
+                    foreach (var c in go._components) QueueForBatch(c);
             }
             else
             {
