@@ -1,0 +1,183 @@
+using System.Numerics;
+
+namespace Sandwing.Platform;
+
+/// <summary>Colour over a 0..1 range by keys (sorted by time); between keys it blends linearly.</summary>
+public sealed class Gradient
+{
+    public List<GradientKey> keys = [];
+
+    public Color Evaluate(float t)
+    {
+        if (keys.Count == 0) return Color.White;
+        if (t <= keys[0].time) return keys[0].color;
+        for (int i = 1; i < keys.Count; i++)
+            if (t <= keys[i].time)
+            {
+                var a = keys[i - 1];
+                var b = keys[i];
+                return Color.Lerp(a.color, b.color, Mathx.InverseLerp(a.time, b.time, t));
+            }
+        return keys[^1].color;
+    }
+}
+
+public record struct GradientKey(float time, Color color);
+
+/// <summary>
+/// Billboard particles: emitted at a rate or in bursts from the object's position, moved by their
+/// velocity and gravity, fading over their life. The backend draws the live ones.
+/// </summary>
+public sealed class ParticleSystem : ListedBehaviour<ParticleSystem>
+{
+    public bool playOnAwake = true;
+    public bool loop = true;
+    public float emissionRate = 10f;
+    public float startLifetime = 2f;
+    public float startSpeed = 2f;
+    public float startSize = 0.5f;
+    public float endSizeFactor = 2f;
+    public Color startColor = new(0.9f, 0.9f, 0.9f, 0.8f);
+    public float gravityModifier;
+    /// <summary>Cone half angle (degrees) around the object's forward.</summary>
+    public float spread = 15f;
+    public int maxParticles = 500;
+    public float duration = 5f;
+    public Texture? texture;
+    public int seed = 1;
+
+    public struct Particle
+    {
+        public Vector3 position, velocity;
+        public float age, lifetime, size;
+        public Color color;
+    }
+
+    private Particle[] _particles = [];
+    private int _count;
+    private float _emitAccumulator, _playTime;
+    private bool _playing;
+    private Random? _rng;
+
+    public int particleCount => _count;
+    public bool isPlaying => _playing;
+    public bool isEmitting => _playing;
+    public ReadOnlySpan<Particle> particles => _particles.AsSpan(0, _count);
+
+    protected override void OnListedChanged()
+    {
+        if (isListed && playOnAwake && !_playing) Play();
+    }
+
+    public void Play()
+    {
+        _playing = true;
+        _playTime = 0;
+    }
+
+    /// <summary>Stops emitting; live particles run out their lives.</summary>
+    public void Stop() => _playing = false;
+
+    public void Clear() => _count = 0;
+
+    public void Emit(int count)
+    {
+        _rng ??= new Random(seed);
+        if (_particles.Length < maxParticles) Array.Resize(ref _particles, Math.Max(0, maxParticles));
+        var t = transform;
+        for (int i = 0; i < count && _count < _particles.Length; i++)
+        {
+            float a = (float)(_rng.NextDouble() * 2 * Math.PI);
+            float r = MathF.Tan(spread * Rotations.Deg2Rad) * MathF.Sqrt((float)_rng.NextDouble());
+            var local = Vector3.Normalize(new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 1f));
+            _particles[_count++] = new Particle
+            {
+                position = t.position,
+                velocity = t.TransformDirection(local) * startSpeed,
+                age = 0,
+                lifetime = MathF.Max(0.01f, startLifetime),
+                size = startSize,
+                color = startColor,
+            };
+        }
+    }
+
+    /// <summary>Moves the system on by <paramref name="dt"/> seconds: emission, motion, ageing.</summary>
+    public void Simulate(float dt)
+    {
+        if (dt <= 0) return;
+        if (_playing)
+        {
+            _playTime += dt;
+            _emitAccumulator += emissionRate * dt;
+            int n = (int)_emitAccumulator;
+            _emitAccumulator -= n;
+            if (n > 0) Emit(n);
+            if (!loop && _playTime >= duration) _playing = false;
+        }
+        var g = new Vector3(0, -9.81f * gravityModifier, 0);
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                i--;
+                continue;
+            }
+            p.velocity += g * dt;
+            p.position += p.velocity * dt;
+            float k = p.age / p.lifetime;
+            p.size = startSize * Mathx.LerpUnclamped(1f, endSizeFactor, k);
+            p.color = startColor with { a = startColor.a * (1f - k) };
+        }
+    }
+
+    protected internal override void Update() => Simulate(World.Time.deltaTime);
+}
+
+/// <summary>
+/// A ribbon left behind a moving object (skid marks): a point every <see cref="minVertexDistance"/>
+/// metres, each living <see cref="time"/> seconds. While <see cref="emitting"/> is off no points are added.
+/// </summary>
+public sealed class TrailRenderer : ListedBehaviour<TrailRenderer>
+{
+    public float time = 5f;
+    public float width = 0.3f;
+    public float minVertexDistance = 0.2f;
+    public Color color = new(0.1f, 0.1f, 0.1f, 0.7f);
+    public bool emitting = true;
+    public int maxPoints = 1024;
+
+    public struct Point
+    {
+        public Vector3 position;
+        public float born;
+        /// <summary>False for the first point after a gap (emitting was off).</summary>
+        public bool joined;
+    }
+
+    private Point[] _points = [];
+    private int _start, _count;
+    private bool _gap = true;
+
+    public int positionCount => _count;
+    public Point GetPoint(int i) => _points[(_start + i) % _points.Length];
+
+    public void Clear() { _count = 0; _gap = true; }
+
+    protected internal override void LateUpdate()
+    {
+        float now = World.Time.time;
+        while (_count > 0 && now - GetPoint(0).born > time) { _start = (_start + 1) % _points.Length; _count--; }
+        if (!emitting) { _gap = true; return; }
+        var p = transform.position;
+        if (_count > 0 && !_gap && Vector3.DistanceSquared(GetPoint(_count - 1).position, p) < minVertexDistance * minVertexDistance) return;
+        if (_points.Length == 0) _points = new Point[Math.Max(2, maxPoints)];
+        if (_count == _points.Length) { _start = (_start + 1) % _points.Length; _count--; }
+        _points[(_start + _count) % _points.Length] = new Point { position = p, born = now, joined = !_gap };
+        _count++;
+        _gap = false;
+    }
+}
