@@ -34,7 +34,7 @@ public class AiPilotTests
     [Theory]
     [InlineData(0f, 0f, 500f, 0, 0, 0)]
     [InlineData(300f, 300f, 500f, 1, -1, 1)]
-    [InlineData(-200f, 0f, -500f, -1, 0, -1)]
+    [InlineData(-200f, 50f, -500f, -1, -1, -1)]   // behind and above: the climb limit pulls it over the top
     public void Steers_towards_the_target(float x, float y, float z, int roll, int pitch, int yaw)
     {
         var (r, ai) = Ai();
@@ -109,7 +109,8 @@ public class AiPilotTests
         r.world.StepFixed();
         Assert.Equal(wanted, ai.desiredspeed, 2);
         Assert.Equal(brakes, r.ac.AirBrakes);
-        Assert.Equal(brakes ? -1f : 1f, r.ac.ThrottleInput >= 0f ? 1f : -1f);
+        // Command −1 or 1 made into a rate from the current throttle (0 here).
+        Assert.Equal(brakes ? 0f : 1f, r.ac.ThrottleInput);
     }
 
     [Fact]

@@ -93,6 +93,8 @@ public class FlightModelExtensionsTests
     public void Nobody_flying_sets_the_parking_brake_and_an_enabled_ai_pilot_releases_it()
     {
         var r = FlightRig.Aircraft(pilot: true);
+        // Cut off, so no Move of its own writes the brakes in the same step.
+        r.plane.GetComponent<AeroplaneUserControl2Axis>()!.enabled = false;
         r.ac.torquebrakes = 500f;
         var ai = r.plane.AddComponent<AeroplaneAiControl>();
         ai.enabled = false;

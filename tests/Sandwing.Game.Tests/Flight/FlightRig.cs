@@ -99,5 +99,17 @@ public sealed class FlightRig
         driver.onStep = null;
     }
 
+    /// <summary>Engine and wind sound with real clips, wired before it wakes as a scene would.</summary>
+    public AeroplaneAudio Audio(bool playonstart = false)
+    {
+        world.BeginBatch();
+        var audio = plane.AddComponent<AeroplaneAudio>();
+        audio.m_EngineSound = AudioClips.EngineTone("engine", 110f, 1f);
+        audio.m_WindSound = AudioClips.WindNoise("wind", 1f);
+        audio.playonstart = playonstart;
+        world.EndBatch();
+        return audio;
+    }
+
     public void NoErrors() => Assert.Empty(log.Errors.Select(e => e.Message));
 }

@@ -86,7 +86,7 @@ public class PilotInputTests
     {
         var r = FlightRig.Aircraft(pilot: true, gravity: true, position: new Vector3(0, 0.9f, 0));
         r.Ground(0f, withBody: groundHasBody);
-        var audio = r.plane.AddComponent<AeroplaneAudio>();
+        var audio = r.Audio();
         audio.playsound();
         var pilot = r.plane.GetComponent<AeroplaneUserControl2Axis>()!;
         pilot.trig = r.left;

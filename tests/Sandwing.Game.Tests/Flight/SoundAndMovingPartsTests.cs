@@ -13,7 +13,7 @@ public class SoundAndMovingPartsTests
         float enginePitch, float engineVolume, float windPitch, float windVolume)
     {
         var r = FlightRig.Aircraft(position: new Vector3(0, 500, 0));
-        var audio = r.plane.AddComponent<AeroplaneAudio>();
+        var audio = r.Audio();
         if (throttle > 0f) r.Prime(throttle);
         r.rb.velocity = new Vector3(0, 0, speed);
         r.Steps(1, () => r.ac.Move(0, 0, 0, 0, false));
@@ -36,7 +36,7 @@ public class SoundAndMovingPartsTests
     public void Sources_are_looping_3d_sources_that_play_only_when_asked()
     {
         var r = FlightRig.Aircraft();
-        var audio = r.plane.AddComponent<AeroplaneAudio>();
+        var audio = r.Audio();
         r.world.Frame(0.02f);
         var sources = r.plane.GetComponents<AudioSource>();
         Assert.Equal(2, sources.Length);
@@ -55,8 +55,7 @@ public class SoundAndMovingPartsTests
     public void Playonstart_starts_both_sounds_when_the_component_first_runs()
     {
         var r = FlightRig.Aircraft();
-        var audio = r.plane.AddComponent<AeroplaneAudio>();
-        audio.playonstart = true;
+        var audio = r.Audio(playonstart: true);
         r.world.Frame(0.02f);
         Assert.True(audio.m_EngineSoundSource!.isPlaying && audio.m_WindSoundSource!.isPlaying);
     }
