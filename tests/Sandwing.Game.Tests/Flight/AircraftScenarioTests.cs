@@ -45,4 +45,56 @@ public class AircraftScenarioTests
         Assert.True(entry.GetProperty("position")[1].GetSingle() >= 50f);
         Assert.Empty(cw.log.Errors.Select(e => e.Message));
     }
+
+    [Fact]
+    public void With_cutoff_armed_and_control_off_a_rolling_aeroplane_parks_itself_and_falls_silent()
+    {
+        var cw = new ContentWorld();
+        var plane = cw.OnRunway("propplane", control: false, extra: """, { "type": "AeroplaneAudio", "m_EngineSound": { "asset": "engine" }, "m_WindSound": { "asset": "wind" } }""");
+        var pilot = plane.GetComponent<AeroplaneUserControl2Axis>()!;
+        var audio = plane.GetComponent<AeroplaneAudio>()!;
+        var rb = plane.GetComponent<Rigidbody>()!;
+        audio.playsound();
+        pilot.cutoff = true;
+        rb.velocity = new Vector3(0, 0, 25);
+        cw.Run(30f);
+        Assert.False(pilot.enabled);
+        Assert.False(pilot.cutoff);
+        Assert.False(audio.m_EngineSoundSource!.isPlaying);
+        Assert.False(audio.m_WindSoundSource!.isPlaying);
+        Assert.True(rb.velocity.Length() < 0.5f, $"still rolling at {rb.velocity}");
+        Assert.Empty(cw.log.Errors.Select(e => e.Message));
+    }
+
+    [Fact]
+    public void Ai_pilot_flies_to_within_100_m_of_a_target_2_km_away()
+    {
+        var cw = new ContentWorld();
+        var plane = cw.OnRunway("propplane", control: false, y: 400f, extra: """, { "type": "AeroplaneAiControl" }""");
+        plane.GetComponent<AeroplaneUserControl2Axis>()!.enabled = false;
+        var rb = plane.GetComponent<Rigidbody>()!;
+        rb.velocity = new Vector3(0, 0, 70);
+        var target = new GameObject(cw.world, "Target");
+        target.transform.position = plane.transform.position + new Vector3(-1200, 150, 1600);
+        plane.GetComponent<AeroplaneAiControl>()!.SetTarget(target.transform);
+        float closest = float.MaxValue;
+        cw.Run(120f, () => closest = MathF.Min(closest, Vector3.Distance(plane.transform.position, target.transform.position)));
+        Assert.True(closest < 100f, $"closest {closest}");
+        Assert.Empty(cw.log.Errors.Select(e => e.Message));
+    }
+
+    [Fact]
+    public void Ai_aircraft_in_the_flight_test_scene_flies_its_waypoint_circuit()
+    {
+        var cw = new ContentWorld();
+        cw.Load("flighttest");
+        var circuit = cw.world.Find("AiPlane")!.GetComponent<waypointcircuit>()!;
+        int reached = 0, last = circuit.current;
+        cw.Run(150f, () =>
+        {
+            if (circuit.current != last) { reached++; last = circuit.current; }
+        });
+        Assert.True(reached >= 2, $"waypoints reached: {reached}");
+        Assert.Empty(cw.log.Errors.Select(e => e.Message));
+    }
 }
