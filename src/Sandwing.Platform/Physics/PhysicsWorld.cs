@@ -371,6 +371,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         foreach (var c in _rebuild) { RemoveCollider(c); AddCollider(c); }
         foreach (var rb in _bodies) PrepareBody(rb, dt);
         J.Step(dt, false);
+        foreach (var rb in _bodies) rb._stepAccel = rb._stepAngAccel = Vector3.Zero;
         _stamp++;
         long writeStamp = _stamp;
         foreach (var rb in _bodies) WriteBack(rb, writeStamp);
@@ -443,9 +444,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         if (rb._pushed)
         {
             float m = MathF.Max(rb.mass, 1e-7f);
-            v += rb._dv + rb._accel * dt + rb._force * (dt / m);
             var inv = b.Data.InverseInertiaWorld;
-            av += rb._dw + rb._angAccel * dt + Mul(inv, rb._torque * dt + rb._angImpulse);
+            // Continuous pushes act through the substeps as gravity does; instant ones act now.
+            rb._stepAccel = rb._accel + rb._force / m;
+            rb._stepAngAccel = rb._angAccel + Mul(inv, rb._torque);
+            v += rb._dv;
+            av += rb._dw + Mul(inv, rb._angImpulse);
             rb._force = rb._accel = rb._dv = rb._torque = rb._angAccel = rb._angImpulse = rb._dw = Vector3.Zero;
             rb._pushed = false;
             b.SetActivationState(true);
@@ -491,9 +495,14 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         float h = ts.SubstepDt;
         foreach (var rb in _bodies)
         {
-            if (rb._wheels.Count == 0) continue;
             var b = rb._jbody!;
             if (b.MotionType != MotionType.Dynamic) continue;
+            if (rb._stepAccel != Vector3.Zero || rb._stepAngAccel != Vector3.Zero)
+            {
+                b.Velocity = ToJ(ToN(b.Velocity) + rb._stepAccel * h);
+                b.AngularVelocity = ToJ(ToN(b.AngularVelocity) + rb._stepAngAccel * h);
+            }
+            if (rb._wheels.Count == 0) continue;
             foreach (var w in rb._wheels) w.Substep(this, rb, b, h);
         }
     }
@@ -552,7 +561,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
 
     private void ReadContact(ref ContactData cd, bool awake)
     {
-        if ((cd.UsageMask & 0xF) == 0) return;
+        // A point counts while it touches, or when the solver pushed on it this step: continuous
+        // detection answers a fast impact before the shapes meet, and that is the impact to report.
+        uint used = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            uint valid = cd.UsageMask & (1u << k);
+            bool solved = (cd.UsageMask & (1u << (k + 4))) != 0 && ContactAt(ref cd, k).Impulse > 0f;
+            if (valid != 0 || solved) used |= 1u << k;
+        }
+        if (used == 0) return;
         if (!_byShape.TryGetValue(cd.Key.Key1, out var c1) || !_byShape.TryGetValue(cd.Key.Key2, out var c2)) return;
         if (c1._jbody is null || c2._jbody is null) return;
         // Relative positions are from the first body of the contact; line our colliders up with it.
@@ -565,16 +583,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         var p1 = ToN(first._jbody!.Position);
         for (int k = 0; k < 4; k++)
         {
-            if ((cd.UsageMask & (1u << k)) == 0) continue;
+            if ((used & (1u << k)) == 0) continue;
             ref var ct = ref ContactAt(ref cd, k);
             var n = ToN(ct.Normal);
             var point = p1 + ToN(ct.RelativePosition1);
-            // The library's normal points from the second body towards the first.
-            AddPoint(pair.forA, point, aIsFirst ? n : -n, pair.a, pair.b);
-            AddPoint(pair.forB, point, aIsFirst ? -n : n, pair.b, pair.a);
+            // The library's normal points from the first body towards the second.
+            AddPoint(pair.forA, point, aIsFirst ? -n : n, pair.a, pair.b);
+            AddPoint(pair.forB, point, aIsFirst ? n : -n, pair.b, pair.a);
             var imp = n * ct.Impulse;
-            pair.forA.impulse += aIsFirst ? imp : -imp;
-            pair.forB.impulse += aIsFirst ? -imp : imp;
+            pair.forA.impulse += aIsFirst ? -imp : imp;
+            pair.forB.impulse += aIsFirst ? imp : -imp;
         }
     }
 
