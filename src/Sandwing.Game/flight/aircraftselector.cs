@@ -23,7 +23,12 @@ public class aircraftselector : Behaviour
         if (aircraft.Length == 0) return;
         if (input.GetButtonDown(nextbutton)) select((selected + 1) % aircraft.Length);
         if (input.GetButtonDown(gearbutton)) aircraft[selected].GetComponent<LandingGear>()?.call();
-        if (readout != null) readout!.text = Readout(aircraft[selected]);
+        if (readout != null && World.Time.unscaledTime >= _nextReadout)
+        {
+            // A few times a second is plenty for a read-out, and keeps frames from making strings.
+            _nextReadout = World.Time.unscaledTime + 0.25f;
+            readout!.text = Readout(aircraft[selected]);
+        }
     }
 
     public void select(int index)
@@ -55,6 +60,7 @@ public class aircraftselector : Behaviour
     }
 
     // Rebuilt only when a figure changes, so a steady frame makes no new string.
+    private float _nextReadout;
     private string _text = "";
     private int _key = int.MinValue;
 
