@@ -13,7 +13,12 @@ public class chasecamera : Behaviour
     /// <summary>Share of the way to the wanted place covered per second.</summary>
     public float smoothing = 4f;
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Place(Mathx.Clamp01(smoothing * World.Time.deltaTime));
+
+    /// <summary>Jumps straight to the wanted place (after switching aircraft, say).</summary>
+    public void snap() => Place(1f);
+
+    private void Place(float k)
     {
         if (target == null) return;
         var t = target!;
@@ -22,17 +27,7 @@ public class chasecamera : Behaviour
         // Nose straight up or down: keep the last heading rather than jump.
         heading = heading.LengthSquared() > 1e-4f ? Vector3.Normalize(heading) : Mathx.Normalized(new Vector3(transform.forward.X, 0f, transform.forward.Z));
         var wanted = t.position - heading * distance + Vector3.UnitY * height;
-        float k = Mathx.Clamp01(smoothing * World.Time.deltaTime);
         transform.position = Vector3.Lerp(transform.position, wanted, k);
         transform.LookAt(t.position + t.forward * lookahead);
-    }
-
-    /// <summary>Jumps straight to the wanted place (after switching aircraft, say).</summary>
-    public void snap()
-    {
-        float keep = smoothing;
-        smoothing = float.PositiveInfinity;
-        LateUpdate();
-        smoothing = keep;
     }
 }
