@@ -221,9 +221,10 @@ public class EffectTests
         go.transform.position = new Vector3(0, 0, 10);
         w.Frame(0.02f);
         Assert.False(tr.GetPoint(tr.positionCount - 1).joined);
-        // Standing still adds nothing; after its time every point is gone.
+        // After its time the old path is gone; only the head at the object remains.
         for (int i = 0; i < 60; i++) w.Frame(0.02f);
-        Assert.Equal(0, tr.positionCount);
+        Assert.Equal(1, tr.positionCount);
+        Assert.Equal(new Vector3(0, 0, 10), tr.GetPoint(0).position);
     }
 
     [Fact]
