@@ -118,7 +118,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(RaylibSpace.ToRaylib(settings.fogColor));
-                DrawSky(cam, settings, toSun, sunColor);
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(RaylibSpace.ToRaylib(cam.backgroundColor));
@@ -150,6 +149,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             DrawRenderer(mr);
         }
+        // The sky goes in after the opaque meshes, at the far plane, so it is shaded only where they left gaps.
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam, settings, toSun, sunColor);
         if (_blended.Count > 0)
         {
             _blended.Sort(_farFirst);
@@ -211,7 +212,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(_sky, _skySunSize, sky?.GetFloat("_SunSize") ?? 0.04f);
         SetFloat(_sky, _skyAtmo, sky?.GetFloat("_AtmosphereThickness") ?? 1f);
         SetFloat(_sky, _skyExposure, sky?.GetFloat("_Exposure") ?? 1.3f);
-        Rlgl.DisableDepthTest();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Vertex3f(-1, -1, 0);
@@ -221,6 +223,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
         Raylib.EndShaderMode();
     }
 
