@@ -27,7 +27,12 @@ public static class Materials
         switch (name)
         {
             case "default": return M(new Color(0.8f, 0.8f, 0.8f));
-            case "ground": return M(Color.White, 0f, 0.05f);
+            case "ground":
+            {
+                var m = M(Color.White, 0f, 0.05f);
+                m.SetFloat("_DetailStrength", 0.22f);
+                return m;
+            }
             case "sea": return M(new Color(0.10f, 0.30f, 0.45f), 0.1f, 0.85f);
             case "concrete": return M(new Color(0.62f, 0.62f, 0.60f), 0f, 0.1f);
             case "hangar": return M(new Color(0.55f, 0.58f, 0.62f), 0.6f, 0.5f);
