@@ -99,3 +99,43 @@ public class DesktopPartsTests
         Assert.Empty(log.Errors);
     }
 }
+
+public class MenuTests
+{
+    [Fact]
+    public void Demo_button_on_the_main_menu_opens_the_demo_world()
+    {
+        var sink = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(sink);
+        var world = new World(log);
+        GameContent.Register(world);
+        world.Scenes.LoadScene("main");
+        // The "Demo island" button sits 20 units above the screen centre.
+        Touch T(TouchPhase ph) => new() { fingerId = 0, phase = ph, position = new(640, 380) };
+        world.Input.SetTouches([T(TouchPhase.Began)]);
+        world.Frame(0.02f);
+        world.Input.SetTouches([T(TouchPhase.Ended)]);
+        world.Frame(0.02f);
+        world.Input.SetTouches([]);
+        for (int i = 0; i < 200 && world.Scenes.activeSceneName != "demo"; i++)
+        {
+            Thread.Sleep(5);   // the file is read on a worker; frames carry the build on
+            world.Frame(0.02f);
+        }
+        Assert.Equal("demo", world.Scenes.activeSceneName);
+        Assert.NotNull(world.Find("Island"));
+        Assert.Null(world.Find("Menu"));
+        Assert.Empty(sink.Errors);
+    }
+
+    [Fact]
+    public void Quit_button_asks_the_app_to_quit()
+    {
+        var world = new World();
+        GameContent.Register(world);
+        world.Scenes.LoadScene("main");
+        world.Find("Menu/Quit")!.GetComponent<Button>()!.Click();
+        Assert.True(Sandwing.Platform.Application.Of(world).quitRequested);
+    }
+}
