@@ -89,6 +89,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
 
     public int bodyCount => _bodies.Count;
 
+    /// <summary>Collider pairs touching or overlapping after the last step.</summary>
+    public int contactPairCount => _pairList.Count;
+
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0 to 31");
