@@ -333,8 +333,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
     {
         if (!rb._live) return;
         rb._live = false;
-        foreach (var c in rb._colliders.ToArray()) { RemoveCollider(c); if (c.isActiveAndEnabled) AddCollider(c); }
-        foreach (var w in rb._wheels.ToArray()) { RemoveCollider(w); if (w.isActiveAndEnabled) AddCollider(w); }
+        // When the body's object goes, everything under it goes too; only a removed body hands its colliders on.
+        bool handOn = rb.gameObject.activeInHierarchy && !rb.gameObject._destroyed;
+        foreach (var c in rb._colliders.ToArray()) { RemoveCollider(c); if (handOn && c.isActiveAndEnabled) AddCollider(c); }
+        foreach (var w in rb._wheels.ToArray()) { RemoveCollider(w); if (handOn && w.isActiveAndEnabled) AddCollider(w); }
         rb.DestroyBody(this);
         _bodies.Remove(rb);
     }
