@@ -633,8 +633,22 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
             {
                 _candidates.Clear();
                 var box = shape.WorldBoundingBox;
-                var sink = new ProxySink(_candidates);
-                J.DynamicTree.Query(ref sink, in box);
+                if (trig._body is null)
+                {
+                    // Scenery volumes (the sea) can be huge: look only at body shapes, not at all the ground in them.
+                    foreach (var rb in _bodies)
+                        foreach (var c in rb._colliders)
+                            foreach (var s in c._shapes)
+                            {
+                                var sb = s.WorldBoundingBox;
+                                if (!JBoundingBox.Disjoint(in box, in sb)) _candidates.Add(s);
+                            }
+                }
+                else
+                {
+                    var sink = new ProxySink(_candidates);
+                    J.DynamicTree.Query(ref sink, in box);
+                }
                 foreach (var proxy in _candidates)
                 {
                     if (proxy is not IColliderProxy po || proxy is not RigidBodyShape other) continue;

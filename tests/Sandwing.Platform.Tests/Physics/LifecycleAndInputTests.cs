@@ -161,3 +161,31 @@ public class PhysicsLifecycleTests
         f.Sink.Clear();
     }
 }
+
+public class ParallelWorldTests
+{
+    private static Vector3 Run()
+    {
+        var w = new World();
+        var g = GameObject.Create(w, "Ground", new Vector3(0f, -1f, 0f));
+        g.AddComponent<BoxCollider>().size = new Vector3(50f, 2f, 50f);
+        Rigidbody last = null!;
+        for (int i = 0; i < 6; i++)
+        {
+            var go = GameObject.Create(w, "B" + i, new Vector3(0.1f * i, 1f + 1.1f * i, 0f));
+            go.AddComponent<BoxCollider>();
+            last = go.AddComponent<Rigidbody>();
+        }
+        for (int i = 0; i < 200; i++) w.StepFixed();
+        return last.transform.position;
+    }
+
+    [Fact]
+    public void Worlds_stepped_on_several_threads_match_one_stepped_alone()
+    {
+        var alone = Run();
+        var results = new Vector3[4];
+        Parallel.For(0, results.Length, i => results[i] = Run());
+        Assert.All(results, r => Assert.Equal(alone, r));
+    }
+}
