@@ -50,11 +50,18 @@ public class ContactTests
         Assert.DoesNotContain("exit:Ground", ground.events);
     }
 
-    [Fact]
-    public void A_200_m_s_body_does_not_pass_through_a_thin_runway()
+    [Theory]
+    [InlineData("runway")]
+    [InlineData("terrain")]
+    public void A_200_m_s_body_does_not_pass_through_the_ground(string ground)
     {
         using var f = new PhysicsFixture();
-        f.Ground(0f, 400f, 0.2f);
+        if (ground == "runway") f.Ground(0f, 400f, 0.2f);
+        else
+        {
+            var data = new TerrainData("flat", 17, new Vector3(400f, 1f, 400f));
+            GameObject.Create(f.W, "Terrain", new Vector3(-200f, 0f, -200f)).AddComponent<TerrainCollider>().terrainData = data;
+        }
         var plane = f.Box(new Vector3(0f, 30f, 0f), 1000f, new Vector3(1f, 1f, 4f));
         plane.useGravity = false;
         plane.velocity = new Vector3(0f, -200f, 40f);
