@@ -189,3 +189,51 @@ public class ParallelWorldTests
         Assert.All(results, r => Assert.Equal(alone, r));
     }
 }
+
+public sealed class Counter : Behaviour
+{
+    public int stays, triggerStays;
+    protected internal override void OnCollisionStay(Collision c) => stays += c.contactCount > 0 ? 1 : 0;
+    protected internal override void OnTriggerStay(Collider other) => triggerStays++;
+}
+
+public class SteadyStateTests
+{
+    [Fact]
+    public void A_steady_step_with_contacts_triggers_wheels_and_rays_allocates_nothing()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(0f, 500f);
+        var zone = GameObject.Create(f.W, "Zone", new Vector3(0f, 0.5f, 20f));
+        var z = zone.AddComponent<BoxCollider>();
+        z.isTrigger = true;
+        z.size = new Vector3(4f, 2f, 4f);
+        var zc = zone.AddComponent<Counter>();
+        var box = f.Box(new Vector3(0f, 0.5f, 20f));
+        var bc = box.gameObject.AddComponent<Counter>();
+        var car = GameObject.Create(f.W, "Car", new Vector3(10f, 0.6f, 0f));
+        f.W.BeginBatch();
+        car.AddComponent<BoxCollider>().size = new Vector3(1.6f, 0.4f, 3.8f);
+        foreach (var (x, zz) in new[] { (-0.8f, 1.3f), (0.8f, 1.3f), (-0.8f, -1.3f), (0.8f, -1.3f) })
+        {
+            var w = new GameObject(f.W, "W", car.transform);
+            w.transform.localPosition = new Vector3(x, -0.2f, zz);
+            var wc = w.AddComponent<WheelCollider>();
+            wc.radius = 0.35f;
+            wc.motorTorque = 50f;
+        }
+        car.AddComponent<Rigidbody>().mass = 1200f;
+        f.W.EndBatch();
+        f.P.allowSleep = false;
+        f.Steps(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            f.W.StepFixed();
+            f.P.Raycast(new Vector3(0f, 10f, 20f), -Vector3.UnitY, out _);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bc.stays >= 50 && zc.triggerStays >= 50, $"stays {bc.stays}, trigger stays {zc.triggerStays}");
+        Assert.Equal(0, allocated);
+    }
+}
