@@ -8,6 +8,12 @@ public sealed class GameTime
     internal bool _inFixedStep;
     private float _deltaTime, _unscaledDeltaTime;
 
+    /// <summary>
+    /// Slack when a wait falls due: frame lengths are floats summed in doubles, so 5 frames of 0.02
+    /// come to a hair under 0.1; far shorter than any real frame.
+    /// </summary>
+    internal const double DueTolerance = 1e-5;
+
     /// <summary>Length of one physics step in seconds.</summary>
     public float fixedDeltaTime { get; set; } = 0.02f;
 
@@ -29,6 +35,7 @@ public sealed class GameTime
     public float time => (float)(_inFixedStep ? _fixedTime : _time);
     public double timeAsDouble => _inFixedStep ? _fixedTime : _time;
     public float unscaledTime => (float)_unscaledTime;
+    public double unscaledTimeAsDouble => _unscaledTime;
     public float fixedTime => (float)_fixedTime;
     public float timeSinceLevelLoad => (float)(timeAsDouble - _levelLoadTime);
     public int frameCount { get; internal set; }

@@ -107,7 +107,7 @@ public sealed class Scheduler
         for (int i = 0; i < n; i++)
         {
             var p = _invokes[i];
-            if (p.Cancelled || p.Due > now + 1e-9) continue;
+            if (p.Cancelled || p.Due > now + GameTime.DueTolerance) continue;
             if (p.Owner._destroyed) { p.Cancelled = true; continue; }
             if (p.Rate > 0f) p.Due += p.Rate; else p.Cancelled = true;
             try { p.Call(p.Owner); }
@@ -182,8 +182,8 @@ public sealed class Scheduler
         {
             case null: return false;
             case WaitForFixedUpdate: return false;
-            case WaitForSeconds: return _world.Time.timeAsDouble + 1e-9 < c.ResumeAt;
-            case WaitForSecondsRealtime: return _world.Time.unscaledTime + 1e-6 < c.ResumeAt;
+            case WaitForSeconds: return _world.Time.timeAsDouble + GameTime.DueTolerance < c.ResumeAt;
+            case WaitForSecondsRealtime: return _world.Time.unscaledTimeAsDouble + GameTime.DueTolerance < c.ResumeAt;
             case CustomYieldInstruction y:
                 try { return y.keepWaiting; }
                 catch (Exception e)
@@ -223,7 +223,7 @@ public sealed class Scheduler
             }
             c.Waiting = y;
             if (y is WaitForSeconds w) c.ResumeAt = _world.Time.timeAsDouble + w.seconds;
-            else if (y is WaitForSecondsRealtime wr) c.ResumeAt = _world.Time.unscaledTime + wr.seconds;
+            else if (y is WaitForSecondsRealtime wr) c.ResumeAt = _world.Time.unscaledTimeAsDouble + wr.seconds;
             return;
         }
         c.Done = true;

@@ -141,6 +141,8 @@ public sealed partial class World
     public void Update(float deltaSeconds)
     {
         Time.BeginFrame(deltaSeconds);
+        // Before Start, so Start and Update of one frame read the same clock (inside a step it is fixed time).
+        Time.AdvanceFrameTime();
         Input.BeginFrame();
         RunStarts();
         int steps = 0;
@@ -150,7 +152,6 @@ public sealed partial class World
             steps++;
         }
         if (steps == Time.maxStepsPerFrame) Time.DropBacklog();
-        Time.AdvanceFrameTime();
         RunStarts();
         Dispatch(_updates, Callbacks.Update);
         Scheduler.RunInvokes();
@@ -192,7 +193,7 @@ public sealed partial class World
             double now = Time.timeAsDouble;
             for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
             {
-                if (_delayedDestroys[i].due > now + 1e-9) continue;
+                if (_delayedDestroys[i].due > now + GameTime.DueTolerance) continue;
                 QueueDestroy(_delayedDestroys[i].obj);
                 _delayedDestroys.RemoveAt(i);
             }
