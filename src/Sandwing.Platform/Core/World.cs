@@ -285,6 +285,7 @@ public sealed partial class World
         if (--_batchDepth > 0) return;
         var pending = _batchAwake.ToArray();
         _batchAwake.Clear();
+        foreach (var c in pending) c._batchPending = false;
         foreach (var c in pending)
             if (!c._destroyed && c.gameObject._activeInHierarchy) AwakeAndEnable(c);
     }
@@ -298,8 +299,15 @@ public sealed partial class World
             if ((info.Overrides & Callbacks.Update) != 0) _updates.Add(b);
             if ((info.Overrides & Callbacks.LateUpdate) != 0) _lateUpdates.Add(b);
         }
-        if (_batchDepth > 0) { _batchAwake.Add(c); return; }
+        if (_batchDepth > 0) { DeferToBatchEnd(c); return; }
         if (c.gameObject._activeInHierarchy) AwakeAndEnable(c);
+    }
+
+    private void DeferToBatchEnd(Component c)
+    {
+        if (c._batchPending) return;
+        c._batchPending = true;
+        _batchAwake.Add(c);
     }
 
     private void AwakeAndEnable(Component c)
@@ -360,8 +368,11 @@ public sealed partial class World
             go._activeInHierarchy = now;
             if (now)
             {
+                // Inside a batch, components already there (awake or not) wait for its end like new ones.
                 if (_batchDepth == 0)
                     foreach (var c in go._components.ToArray()) AwakeAndEnable(c);
+                else
+                    foreach (var c in go._components) DeferToBatchEnd(c);
             }
             else
             {
@@ -430,7 +441,8 @@ public sealed partial class World
         {
             if (c._destroyed) return;
             if (c is Behaviour b) DisableCallbacks(b);
-            if (c is IEngineComponent e && c._awoken) { e.OnDeactivate(); }
+            // An inactive object's parts were deactivated when it went inactive.
+            if (c is IEngineComponent e && c._awoken && c.gameObject._activeInHierarchy) e.OnDeactivate();
             FinishComponent(c);
             c.gameObject._components.Remove(c);
         }
@@ -515,7 +527,7 @@ public interface IEngineComponent
 {
     /// <summary>Once, when the component first becomes live.</summary>
     void OnAttach();
-    /// <summary>Each time the component becomes active and enabled.</summary>
+    /// <summary>Each time its object becomes active in the hierarchy (the enabled flag is reported apart).</summary>
     void OnActivate();
     /// <summary>Each time its object stops being active in the hierarchy.</summary>
     void OnDeactivate();

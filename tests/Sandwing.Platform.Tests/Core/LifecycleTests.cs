@@ -164,3 +164,81 @@ public class LifecycleTests
         Assert.Equal(["late.Awake", "late.OnEnable", "late.Start", "late.FixedUpdate", "late.Update", "late.LateUpdate"], t.Events);
     }
 }
+
+/// <summary>An engine part (a body, a renderer) that follows its object's life without the game callbacks.</summary>
+public sealed class EnginePart : Behaviour, IEngineComponent
+{
+    public readonly List<string> calls = [];
+    public void OnAttach() => calls.Add("attach");
+    public void OnActivate() => calls.Add("activate");
+    public void OnDeactivate() => calls.Add("deactivate");
+    public void OnEnabledChanged() => calls.Add(enabled ? "enabled" : "disabled");
+    public void OnDetach() => calls.Add("detach");
+}
+
+public class EngineComponentTests
+{
+    [Theory]
+    [InlineData(false, "attach activate deactivate activate disabled enabled deactivate detach")]
+    [InlineData(true, "attach activate deactivate activate disabled enabled deactivate detach")]
+    public void An_engine_part_hears_each_activation_once_and_is_deactivated_once_before_it_goes(bool destroyWhileInactive, string expected)
+    {
+        using var t = new TestWorld();
+        var go = t.Add("obj");
+        var part = go.AddComponent<EnginePart>();
+        go.SetActive(false);
+        go.SetActive(true);
+        part.enabled = false;
+        part.enabled = true;
+        if (destroyWhileInactive) go.SetActive(false);
+        t.World.Destroy(part);
+        t.Frames(1);
+        Assert.Equal(expected, string.Join(" ", part.calls));
+    }
+
+    [Fact]
+    public void An_engine_part_on_an_inactive_object_starts_when_the_object_first_activates()
+    {
+        using var t = new TestWorld();
+        var go = t.Add("obj");
+        go.SetActive(false);
+        var part = go.AddComponent<EnginePart>();
+        t.Frames(2);
+        Assert.Empty(part.calls);
+        go.SetActive(true);
+        t.World.Destroy(go);
+        t.Frames(1);
+        Assert.Equal("attach activate deactivate detach", string.Join(" ", part.calls));
+    }
+}
+
+public class BatchTests
+{
+    [Fact]
+    public void Objects_activated_inside_a_batch_get_their_callbacks_when_it_ends()
+    {
+        using var t = new TestWorld();
+        var w = t.World;
+        var woken = t.Add("woken");
+        woken.AddComponent<Recorder>();
+        woken.SetActive(false);
+        var sleeper = t.Add("sleeper");
+        sleeper.SetActive(false);
+        sleeper.AddComponent<Recorder>();   // never woke yet
+        t.Events.Clear();
+
+        w.BeginBatch();
+        woken.SetActive(true);
+        sleeper.SetActive(true);
+        var fresh = t.Add("fresh");
+        fresh.AddComponent<Recorder>();
+        Assert.Empty(t.Events);
+        w.EndBatch();
+
+        Assert.Equal(["woken.OnEnable", "sleeper.Awake", "sleeper.OnEnable", "fresh.Awake", "fresh.OnEnable"], t.Events);
+        t.World.Frame(0.02f);
+        Assert.Contains("woken.Update", t.Events);
+        Assert.Contains("sleeper.Start", t.Events);
+        Assert.Contains("fresh.Start", t.Events);
+    }
+}
