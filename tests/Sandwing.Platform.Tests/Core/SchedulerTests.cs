@@ -135,3 +135,175 @@ public class SchedulerTests
         Assert.Equal(62, b.resumed);
     }
 }
+
+/// <summary>Continuations that wait on each other, on physics steps, and fail.</summary>
+public sealed class Chain : Behaviour
+{
+    public readonly List<string> log = [];
+    public int frame;
+    /// <summary>Which routine to start, from which callback, in which frame (1-based).</summary>
+    public string routine = "", from = "Update";
+    public int startAt = -1;
+    public Coroutine? started;
+
+    private void StartIf(string callback)
+    {
+        if (callback != from || frame != startAt || started is not null) return;
+        started = StartCoroutine(routine switch
+        {
+            "Outer" => Outer(),
+            "Steps" => Steps(),
+            "Fails" => Fails(),
+            _ => Next(),
+        });
+    }
+
+    protected internal override void FixedUpdate() => StartIf("FixedUpdate");
+
+    protected internal override void Update()
+    {
+        frame++;
+        StartIf("Update");
+    }
+
+    protected internal override void LateUpdate() => StartIf("LateUpdate");
+
+    private IEnumerator Next()
+    {
+        yield return null;
+        log.Add($"resumed {frame}");
+    }
+
+    public IEnumerator Outer()
+    {
+        log.Add($"outer start {frame}");
+        yield return StartCoroutine(Inner());
+        log.Add($"after inner {frame}");
+        yield return Nested();
+        log.Add($"after nested {frame}");
+    }
+
+    private IEnumerator Inner()
+    {
+        yield return null;
+        yield return null;
+        log.Add($"inner done {frame}");
+    }
+
+    private IEnumerator Nested()
+    {
+        yield return null;
+        log.Add($"nested done {frame}");
+    }
+
+    public IEnumerator Steps()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            yield return new WaitForFixedUpdate();
+            log.Add($"step {World.Time.fixedStepCount} frame {frame} in step {World.Time.inFixedTimeStep}");
+        }
+    }
+
+    public IEnumerator Fails()
+    {
+        yield return null;
+        log.Add("before failure");
+        string? missing = null;
+        _ = missing!.Length;
+        log.Add("never");
+    }
+
+    public void NotAVoid() => throw new InvalidOperationException("by name");
+    public int Returns() => throw new InvalidOperationException("with a result");
+}
+
+public class ContinuationTests
+{
+    private static Chain Run(TestWorld t, string routine, string from, int startAt, int frames)
+    {
+        var c = t.Add<Chain>("c");
+        c.routine = routine;
+        c.from = from;
+        c.startAt = startAt;
+        t.Frames(frames);
+        return c;
+    }
+
+    // The physics step of frame 2 runs before frame 2's Update counts it, so it sees frame 1.
+    [Theory]
+    [InlineData("Update", 2, 3)]
+    [InlineData("LateUpdate", 2, 3)]
+    [InlineData("FixedUpdate", 1, 3)]
+    public void A_continuation_started_in_any_callback_resumes_in_the_next_frame(string from, int startAt, int expected)
+    {
+        using var t = new TestWorld();
+        var c = Run(t, "Next", from, startAt, 6);
+        Assert.Equal([$"resumed {expected}"], c.log);
+    }
+
+    [Fact]
+    public void A_continuation_waits_for_the_one_it_yields_and_for_nested_iterators()
+    {
+        using var t = new TestWorld();
+        var c = Run(t, "Outer", "Update", 1, 8);
+        Assert.Equal(["outer start 1", "inner done 3", "after inner 3", "nested done 4", "after nested 4"], c.log);
+    }
+
+    [Fact]
+    public void A_stopped_continuation_does_not_resume()
+    {
+        using var t = new TestWorld();
+        var c = Run(t, "Outer", "Update", 1, 2);
+        c.StopCoroutine(c.started);
+        t.Frames(5);
+        Assert.True(c.started!.isDone);
+        // The inner one was started on its own and runs on; the outer one never goes past it.
+        Assert.Equal(["outer start 1", "inner done 3"], c.log);
+    }
+
+    [Theory]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    public void WaitForFixedUpdate_resumes_inside_each_next_physics_step(string from)
+    {
+        using var t = new TestWorld();
+        var c = t.Add<Chain>("c");
+        c.routine = "Steps";
+        c.from = from;
+        c.startAt = 1;
+        t.World.Frame(0.02f);        // step 1, started after it
+        t.World.Frame(0.02f);        // step 2 (its FixedUpdate still sees frame 1)
+        t.World.Frame(0.01f);        // no step due: no resume
+        Assert.Single(c.log);
+        t.World.Frame(0.05f);        // steps 3, 4 and 5
+        Assert.Equal(["step 2 frame 1 in step True", "step 3 frame 3 in step True", "step 4 frame 3 in step True"], c.log);
+    }
+
+    [Fact]
+    public void A_failing_continuation_ends_with_one_logged_error()
+    {
+        using var t = new TestWorld();
+        t.ExpectError("Chain.coroutine");
+        var c = Run(t, "Fails", "Update", 1, 6);
+        Assert.True(c.started!.isDone);
+        Assert.Equal(["before failure"], c.log);
+        var e = Assert.Single(t.Errors);
+        Assert.Contains("missing reference", e.Message);
+        Assert.StartsWith("c ", e.Message);
+    }
+
+    [Theory]
+    [InlineData(nameof(Chain.NotAVoid), "by name")]
+    [InlineData(nameof(Chain.Returns), "with a result")]
+    public void A_failing_delayed_call_is_logged_with_its_own_exception(string method, string message)
+    {
+        using var t = new TestWorld();
+        t.ExpectError("Chain." + method);
+        var c = t.Add<Chain>("c");
+        c.Invoke(method, 0f);
+        t.Frames(2);
+        var e = Assert.Single(t.Errors);
+        Assert.Contains("InvalidOperationException: " + message, e.Message);
+    }
+}
