@@ -11,7 +11,7 @@ public sealed class FrameScenario : IScenario
 {
     private const int Components = 10_000;
     private const int FramesPerRound = 200;
-    private const int Rounds = 9;
+    private const int Rounds = 25;
 
     public string Name => "frame";
 
@@ -48,9 +48,10 @@ public sealed class FrameScenario : IScenario
             for (int i = 0; i < FramesPerRound; i++) Bare(delegates);
             bareTimes[r] = sw.Elapsed.TotalMilliseconds;
         }
+        // Best rounds: the machine's other work only ever adds time.
         Array.Sort(worldTimes);
         Array.Sort(bareTimes);
-        double ratio = worldTimes[Rounds / 2] / bareTimes[Rounds / 2];
+        double ratio = (worldTimes[0] + worldTimes[1] + worldTimes[2]) / (bareTimes[0] + bareTimes[1] + bareTimes[2]);
         return $"frame: world/bare-delegates = {ratio:F2} ({Components} components, {bytesPerFrame} bytes/frame)";
     }
 
