@@ -154,6 +154,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Moving_under_an_inactive_parent_deactivates_and_moving_out_reactivates()
+    {
+        using var t = new TestWorld();
+        var closed = t.Add("closed");
+        closed.SetActive(false);
+        var obj = t.Add("obj");
+        obj.AddComponent<Recorder>();
+        var moved = new List<string>();
+        t.World.HierarchyChanged += tr => moved.Add(tr.gameObject.name);
+        t.Events.Clear();
+
+        obj.transform.SetParent(closed.transform);
+        Assert.False(obj.activeInHierarchy);
+        Assert.True(obj.activeSelf);
+        t.Frames(2);
+        obj.transform.SetParent(null);
+        t.World.Frame(0.02f);
+        Assert.Equal(["obj.OnDisable", "obj.OnEnable", "obj.Start", "obj.FixedUpdate", "obj.Update", "obj.LateUpdate"], t.Events);
+        Assert.Equal(["obj", "obj"], moved);
+    }
+
+    [Fact]
     public void A_behaviour_added_during_update_wakes_at_once_and_starts_next_frame()
     {
         using var t = new TestWorld();
