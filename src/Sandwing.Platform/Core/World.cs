@@ -144,6 +144,7 @@ public sealed partial class World
         // Before Start, so Start and Update of one frame read the same clock (inside a step it is fixed time).
         Time.AdvanceFrameTime();
         Input.BeginFrame();
+        _scenes?.Pump();
         RunStarts();
         int steps = 0;
         while (steps < Time.maxStepsPerFrame && Time.TryBeginFixedStep())
@@ -285,9 +286,16 @@ public sealed partial class World
         if (--_batchDepth > 0) return;
         var pending = _batchAwake.ToArray();
         _batchAwake.Clear();
-        foreach (var c in pending) c._batchPending = false;
+        foreach (var c in pending) c._batchQueued = false;
         foreach (var c in pending)
             if (!c._destroyed && c.gameObject._activeInHierarchy) AwakeAndEnable(c);
+    }
+
+    private void QueueForBatch(Component c)
+    {
+        if (c._batchQueued) return;
+        c._batchQueued = true;
+        _batchAwake.Add(c);
     }
 
     internal void OnComponentAdded(Component c)
@@ -299,15 +307,8 @@ public sealed partial class World
             if ((info.Overrides & Callbacks.Update) != 0) _updates.Add(b);
             if ((info.Overrides & Callbacks.LateUpdate) != 0) _lateUpdates.Add(b);
         }
-        if (_batchDepth > 0) { DeferToBatchEnd(c); return; }
+        if (_batchDepth > 0) { QueueForBatch(c); return; }
         if (c.gameObject._activeInHierarchy) AwakeAndEnable(c);
-    }
-
-    private void DeferToBatchEnd(Component c)
-    {
-        if (c._batchPending) return;
-        c._batchPending = true;
-        _batchAwake.Add(c);
     }
 
     private void AwakeAndEnable(Component c)
@@ -368,11 +369,11 @@ public sealed partial class World
             go._activeInHierarchy = now;
             if (now)
             {
-                // Inside a batch, components already there (awake or not) wait for its end like new ones.
+                // Inside a batch (a scene going live) everything wakes together when the batch ends.
                 if (_batchDepth == 0)
                     foreach (var c in go._components.ToArray()) AwakeAndEnable(c);
                 else
-                    foreach (var c in go._components) DeferToBatchEnd(c);
+                    foreach (var c in go._components) QueueForBatch(c);
             }
             else
             {
