@@ -3,7 +3,7 @@ using Sandwing.Platform;
 
 namespace Sandwing.Platform.Tests.Core;
 
-public sealed class Mesh : IAsset
+public sealed class HullMesh : IAsset
 {
     public string name { get; init; } = "";
 }
@@ -22,9 +22,10 @@ public sealed class Wiring : Behaviour
     public Transform? wing;
     public Wiring? other;
     public GameObject? outside;
-    public Mesh? mesh;
+    public HullMesh? mesh;
     public List<GameObject> parts = [];
     public Transform[] wings = [];
+    public Dictionary<string, GameObject> byName = [];
     public Seat seat = new();
     public Vector3 offset;
 
@@ -41,13 +42,13 @@ public sealed class Wiring : Behaviour
 
 public class InstantiateTests
 {
-    private sealed record Template(GameObject Root, GameObject WingL, GameObject WingR, Wiring Main, Wiring OnWing, GameObject Outside, Mesh Mesh);
+    private sealed record Template(GameObject Root, GameObject WingL, GameObject WingR, Wiring Main, Wiring OnWing, GameObject Outside, HullMesh HullMesh);
 
     private static Template Build(TestWorld t)
     {
         var w = t.World;
         var outside = t.Add("Runway");
-        var mesh = new Mesh { name = "fuselage" };
+        var mesh = new HullMesh { name = "fuselage" };
         var root = new GameObject(w, "Plane", w.Templates.transform);
         var wingL = new GameObject(w, "WingL", root.transform);
         var wingR = new GameObject(w, "WingR", root.transform);
@@ -64,6 +65,7 @@ public class InstantiateTests
         main.mesh = mesh;
         main.parts = [wingL, wingR, outside];
         main.wings = [wingL.transform, wingR.transform];
+        main.byName = new() { ["left"] = wingL, ["runway"] = outside };
         main.seat = new Seat { label = "pilot", occupant = wingR };
         main.offset = new Vector3(1, 2, 3);
         onWing.other = main;
@@ -91,11 +93,14 @@ public class InstantiateTests
         Assert.Same(main, onWing.other);
         Assert.Same(wingL, onWing.self);
         Assert.Same(tp.Outside, main.outside);
-        Assert.Same(tp.Mesh, main.mesh);                  // assets are shared, not copied
+        Assert.Same(tp.HullMesh, main.mesh);                  // assets are shared, not copied
         Assert.NotSame(tp.Main.parts, main.parts);
         Assert.Equal([wingL, wingR, tp.Outside], main.parts);
         Assert.NotSame(tp.Main.wings, main.wings);
         Assert.Equal([wingL.transform, wingR.transform], main.wings);
+        Assert.NotSame(tp.Main.byName, main.byName);
+        Assert.Same(wingL, main.byName["left"]);
+        Assert.Same(tp.Outside, main.byName["runway"]);
         Assert.NotSame(tp.Main.seat, main.seat);
         Assert.Equal("pilot", main.seat.label);
         Assert.Same(wingR, main.seat.occupant);
