@@ -3,7 +3,7 @@ namespace Sandwing.Platform;
 /// <summary>A world's clock. Scaled time stops at time scale 0; unscaled time goes on.</summary>
 public sealed class GameTime
 {
-    private double _time, _unscaledTime, _fixedTime, _levelLoadTime, _accumulator;
+    private double _time, _unscaledTime, _fixedTime, _levelLoadTime, _levelLoadFixedTime, _accumulator;
     private float _timeScale = 1f;
     internal bool _inFixedStep;
     private float _deltaTime, _unscaledDeltaTime;
@@ -37,7 +37,8 @@ public sealed class GameTime
     public float unscaledTime => (float)_unscaledTime;
     public double unscaledTimeAsDouble => _unscaledTime;
     public float fixedTime => (float)_fixedTime;
-    public float timeSinceLevelLoad => (float)(timeAsDouble - _levelLoadTime);
+    /// <summary>Each clock against its own mark: fixed time lags frame time by up to a step.</summary>
+    public float timeSinceLevelLoad => (float)(_inFixedStep ? _fixedTime - _levelLoadFixedTime : _time - _levelLoadTime);
     public int frameCount { get; internal set; }
     public bool inFixedTimeStep => _inFixedStep;
 
@@ -76,7 +77,11 @@ public sealed class GameTime
 
     internal void AdvanceFrameTime() => _time += _deltaTime;
 
-    internal void MarkLevelLoaded() => _levelLoadTime = _time;
+    internal void MarkLevelLoaded()
+    {
+        _levelLoadTime = _time;
+        _levelLoadFixedTime = _fixedTime;
+    }
 
     /// <summary>Runs one fixed step by hand (tests and tools), outside the frame loop.</summary>
     internal void ForceFixedStep()

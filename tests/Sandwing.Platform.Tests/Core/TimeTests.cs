@@ -130,6 +130,33 @@ public class TimeTests
         Assert.Equal(steps + 10, p.steps);
     }
 
+    /// <summary>Records the time since the scene loaded as steps and updates see it.</summary>
+    private sealed class SinceLoad : Behaviour
+    {
+        public readonly List<float> inSteps = [], inUpdates = [];
+        // Where the scene loader marks it: during the frame, before that frame's physics steps.
+        protected internal override void Start() => World.MarkLevelLoaded();
+        protected internal override void FixedUpdate() => inSteps.Add(World.Time.timeSinceLevelLoad);
+        protected internal override void Update() => inUpdates.Add(World.Time.timeSinceLevelLoad);
+    }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.03f)]
+    [InlineData(0.015f)]
+    public void Time_since_the_scene_loaded_counts_from_zero_on_each_clock_and_never_goes_negative(float frame)
+    {
+        using var t = new TestWorld();
+        t.Frames(7, frame);        // the accumulator now holds part of a step
+        var p = t.Add<SinceLoad>("p");
+        t.Frames(20, frame);
+        // Frames count from the frame of loading, steps from the first step after it.
+        Assert.Equal(0f, p.inUpdates[0]);
+        Assert.Equal(19 * frame, p.inUpdates[^1], 4);
+        Assert.NotEmpty(p.inSteps);
+        for (int i = 0; i < p.inSteps.Count; i++) Assert.Equal(0.02f * (i + 1), p.inSteps[i], 4);
+    }
+
     [Fact]
     public void A_negative_or_broken_frame_length_advances_nothing()
     {
