@@ -56,4 +56,18 @@ public class MathxTests
         Assert.Equal(new Vector3(1, 0, 1), Mathx.ProjectOnPlane(new Vector3(1, 5, 1), Vector3.UnitY * 3));
         Assert.Equal(new Vector3(0, 5, 0), Mathx.Project(new Vector3(1, 5, 1), Vector3.UnitY * 3));
     }
+
+    [Theory]
+    [InlineData(0f, 10f, 0.3f)]
+    [InlineData(5f, -5f, 1f)]
+    public void SmoothDamp_settles_on_the_target_without_overshooting(float from, float to, float smoothTime)
+    {
+        float v = 0f, x = from;
+        for (int i = 0; i < 500; i++)
+        {
+            x = Mathx.SmoothDamp(x, to, ref v, smoothTime, 0.02f);
+            Assert.True(to > from ? x <= to + 1e-5f : x >= to - 1e-5f, $"overshot at step {i}: {x}");
+        }
+        Assert.Equal(to, x, 3);
+    }
 }
