@@ -45,6 +45,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
     private int _qMask;
     private bool _qTriggers;
     private JBody? _qExclude;
+    private Vector3 _qOrigin, _qDirection, _triNormal;
+    private float _qMax, _triBest;
+    private Collider? _triOwner;
     private readonly DynamicTree.RayCastFilterPre _pre;
     private readonly DynamicTree.RayCastFilterPost _post;
     private readonly JWorld.WorldStep _preSubStep;
@@ -773,7 +776,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
 
     // ---- queries ------------------------------------------------------------------------------
 
-    private bool PreFilter(IDynamicTreeProxy proxy)
+    private bool Accepts(IDynamicTreeProxy proxy)
     {
         if (proxy is not IColliderProxy p) return false;
         var c = p.Owner;
@@ -781,6 +784,49 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         if (_qExclude is not null && ReferenceEquals(c._jbody, _qExclude)) return false;
         int layer = c.gameObject.layer;
         return (uint)layer > 31 || (_qMask & (1 << layer)) != 0;
+    }
+
+    // Triangles are tested here rather than by the library: its test lets a ray slip through the
+    // shared edge of two triangles, and a ray straight down a terrain grid line is common.
+    private bool PreFilter(IDynamicTreeProxy proxy)
+    {
+        if (!Accepts(proxy)) return false;
+        if (proxy is not ColliderTriangle tri) return true;
+        if (RayTriangle(tri, _qOrigin, _qDirection, out var t, out var n) && t < _triBest && t <= _qMax)
+        {
+            _triBest = t;
+            _triNormal = n;
+            _triOwner = tri.Owner;
+        }
+        return false;
+    }
+
+    /// <summary>Front-face ray test with a little tolerance at the edges.</summary>
+    private static bool RayTriangle(ColliderTriangle tri, Vector3 origin, Vector3 dir, out float t, out Vector3 normal)
+    {
+        tri.GetWorldVertices(out var ja, out var jb, out var jc);
+        Vector3 a = ToN(ja), b = ToN(jb), c = ToN(jc);
+        var e1 = b - a;
+        var e2 = c - a;
+        normal = Vector3.Cross(e1, e2);
+        t = 0f;
+        float facing = Vector3.Dot(dir, normal);
+        if (facing >= 0f) return false;
+        var pv = Vector3.Cross(dir, e2);
+        float det = Vector3.Dot(e1, pv);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var tv = origin - a;
+        float u = Vector3.Dot(tv, pv) * inv;
+        const float eps = 1e-5f;
+        if (u < -eps || u > 1f + eps) return false;
+        var qv = Vector3.Cross(tv, e1);
+        float v = Vector3.Dot(dir, qv) * inv;
+        if (v < -eps || u + v > 1f + eps) return false;
+        t = Vector3.Dot(e2, qv) * inv;
+        if (!(t > 0f)) return false;
+        normal = Vector3.Normalize(normal);
+        return true;
     }
 
     // A ray that starts inside a collider does not report it.
@@ -826,10 +872,22 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
     {
         hit = default;
         if (!Ray(ref origin, ref direction, ref maxDistance)) return false;
-        if (!J.DynamicTree.RayCast(ToJ(origin), ToJ(direction), maxDistance, _pre, _post, out var proxy, out var normal, out var lambda))
-            return false;
-        if (proxy is not IColliderProxy p || lambda > maxDistance) return false;
-        hit = new RaycastHit { point = origin + direction * lambda, normal = ToN(normal), distance = lambda, collider = p.Owner };
+        _qOrigin = origin;
+        _qDirection = direction;
+        _qMax = maxDistance;
+        _triBest = float.PositiveInfinity;
+        _triOwner = null;
+        bool any = J.DynamicTree.RayCast(ToJ(origin), ToJ(direction), maxDistance, _pre, _post, out var proxy, out var normal, out var lambda)
+            && proxy is IColliderProxy && lambda <= maxDistance;
+        if (_triOwner is not null && (!any || _triBest < lambda))
+        {
+            hit = new RaycastHit { point = origin + direction * _triBest, normal = _triNormal, distance = _triBest, collider = _triOwner };
+            _triOwner = null;
+            return true;
+        }
+        _triOwner = null;
+        if (!any) return false;
+        hit = new RaycastHit { point = origin + direction * lambda, normal = ToN(normal), distance = lambda, collider = ((IColliderProxy)proxy!).Owner };
         return true;
     }
 
@@ -863,8 +921,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         J.DynamicTree.Query(ref sink, in o, in d);
         foreach (var proxy in _candidates)
         {
-            if (!PreFilter(proxy) || proxy is not RigidBodyShape shape) continue;
-            if (!shape.RayCast(o, d, out var normal, out var lambda) || !(lambda > 0f) || lambda > maxDistance) continue;
+            if (!Accepts(proxy) || proxy is not RigidBodyShape shape) continue;
+            JVector normal;
+            float lambda;
+            if (proxy is ColliderTriangle tri)
+            {
+                if (!RayTriangle(tri, origin, direction, out lambda, out var tn)) continue;
+                normal = ToJ(tn);
+            }
+            else if (!shape.RayCast(o, d, out normal, out lambda)) continue;
+            if (!(lambda > 0f) || lambda > maxDistance) continue;
             var owner = ((IColliderProxy)proxy).Owner;
             int found = -1;
             for (int i = 0; i < _hits.Count; i++) if (ReferenceEquals(_hits[i].collider, owner)) { found = i; break; }

@@ -8,7 +8,7 @@ public class PhysicsSceneTests
     {
       "objects": [
         { "name": "Land", "position": [-50, 0, -50], "components": [ { "type": "TerrainCollider", "terrainData": { "asset": "flat" } } ] },
-        { "name": "Sea", "position": [0, -5, 0], "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [300, 10, 300] } ] },
+        { "name": "Sea", "position": [0, -5.5, 0], "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [300, 10, 300] } ] },
         { "name": "Car", "position": [0, 1, 0], "layer": 8,
           "components": [
             { "type": "Rigidbody", "mass": 1200, "angularDrag": 0.5 },
