@@ -61,9 +61,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
             SubstepCount = 2,
             Gravity = new JVector(0f, -9.81f, 0f),
             BroadPhaseFilter = this,
-            NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
+            NarrowPhaseFilter = new MaterialFilter(),
             AllowDeactivation = true,
         };
+        ((MaterialFilter)J.NarrowPhaseFilter).World = J;
         Array.Fill(_layerMatrix, uint.MaxValue);
         _pre = PreFilter;
         _post = PostFilter;
@@ -127,6 +128,34 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         var cb = b.Owner;
         if (ca.isTrigger || cb.isTrigger || ca is WheelCollider || cb is WheelCollider) return false;
         return LayersCollide(ca, cb);
+    }
+
+    /// <summary>
+    /// Smooths contacts on triangle edges, and gives a pair with its own materials its combined friction
+    /// and bounce before the solver meets it (the library would start it from the larger body values).
+    /// </summary>
+    private sealed class MaterialFilter : INarrowPhaseFilter
+    {
+        private readonly TriangleEdgeCollisionFilter _edges = new();
+        public JWorld World = null!;
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            if (shapeA is not IColliderProxy a || shapeB is not IColliderProxy b) return true;
+            var ma = a.Owner.sharedMaterial;
+            var mb = b.Owner.sharedMaterial;
+            if (ma is null && mb is null) return true;
+            PhysicMaterial.Combine(ma, mb, out var friction, out var bounce);
+            var ba = shapeA.RigidBody!;
+            var bb = shapeB.RigidBody!;
+            if (friction == MathF.Max(ba.Friction, bb.Friction) && bounce == MathF.Max(ba.Restitution, bb.Restitution)) return true;
+            World.GetOrCreateArbiter(shapeA.ShapeId, shapeB.ShapeId, ba, bb, out var arbiter);
+            ref var cd = ref arbiter.Handle.Data;
+            cd.Friction = friction;
+            cd.Restitution = bounce;
+            return true;
+        }
     }
 
     // ---- membership ---------------------------------------------------------------------------
@@ -582,6 +611,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         if (!_byShape.TryGetValue(cd.Key.Key1, out var c1) || !_byShape.TryGetValue(cd.Key.Key2, out var c2)) return;
         if (c1._jbody is null || c2._jbody is null) return;
         // Relative positions are from the first body of the contact; line our colliders up with it.
+        // Each pair gets its own combined material; the library starts a new contact from the bodies' values.
+        PhysicMaterial.Combine(c1.sharedMaterial, c2.sharedMaterial, out cd.Friction, out cd.Restitution);
         bool swapped = !c1._jbody.Handle.Equals(cd.Body1);
         var first = swapped ? c2 : c1;
         var second = swapped ? c1 : c2;

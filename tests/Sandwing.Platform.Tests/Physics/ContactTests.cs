@@ -151,3 +151,46 @@ public class TriggerTests
         Assert.Empty(zrec.events);
     }
 }
+
+public class MaterialTests
+{
+    [Theory]
+    [InlineData(0f, PhysicMaterialCombine.Average, 0f, 0.05f)]
+    [InlineData(1f, PhysicMaterialCombine.Maximum, 2.5f, 5f)]
+    [InlineData(1f, PhysicMaterialCombine.Minimum, 0f, 0.05f)]
+    public void Bounciness_combines_by_the_stronger_mode(float ballBounce, PhysicMaterialCombine mode, float minRebound, float maxRebound)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var ball = f.Ball(new Vector3(0f, 5.5f, 0f));
+        ball.GetComponent<SphereCollider>()!.sharedMaterial = new PhysicMaterial { bounciness = ballBounce, bounceCombine = mode };
+        f.Steps(1);
+        float best = 0f;
+        bool landed = false;
+        for (int i = 0; i < 150; i++)
+        {
+            f.Steps(1);
+            if (ball.velocity.Y > 0.5f) landed = true;
+            if (landed) best = MathF.Max(best, ball.transform.position.Y - 0.5f);
+        }
+        Assert.InRange(best, minRebound, maxRebound);
+    }
+
+    [Fact]
+    public void A_slippery_material_slides_further()
+    {
+        float Slide(float friction)
+        {
+            using var f = new PhysicsFixture();
+            f.Ground().GetComponent<BoxCollider>()!.sharedMaterial = new PhysicMaterial { dynamicFriction = friction, staticFriction = friction };
+            var box = f.Box(new Vector3(0f, 0.5f, 0f));
+            box.GetComponent<BoxCollider>()!.sharedMaterial = new PhysicMaterial { dynamicFriction = friction, staticFriction = friction };
+            f.Steps(10);
+            box.velocity = new Vector3(5f, 0f, 0f);
+            f.Steps(200);
+            return box.transform.position.X;
+        }
+        float grippy = Slide(0.8f), slippery = Slide(0.05f);
+        Assert.True(slippery > 2f * grippy, $"slippery {slippery} m, grippy {grippy} m");
+    }
+}
