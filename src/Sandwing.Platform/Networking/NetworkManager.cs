@@ -879,11 +879,13 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
             }
             foreach (var c in _kick) Kick(c, "too many bad messages");
             SendHostStates();
+            _server?.Flush();
         }
         else if (_role == Role.Client && _client is not null)
         {
             _client.Poll(this);
             if (_role == Role.Client && _welcomed) SendClientStates();
+            _client?.Flush();
         }
     }
 

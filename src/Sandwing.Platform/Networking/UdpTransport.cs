@@ -97,6 +97,8 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         if (_peers.TryGetValue(connection, out var p)) Udp.Send(p, data, channel);
     }
 
+    public void Flush() => _net.TriggerUpdate();
+
     public void Disconnect(int connection, string reason)
     {
         if (_peers.Remove(connection, out var p)) _net.DisconnectPeer(p, Udp.Reason(reason));
@@ -186,6 +188,8 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
     {
         if (_peer is { ConnectionState: ConnectionState.Connected } p) Udp.Send(p, data, channel);
     }
+
+    public void Flush() => _net.TriggerUpdate();
 
     public void Disconnect()
     {
