@@ -184,8 +184,8 @@ public sealed class NetworkRigidbody : NetworkBehaviour
 
         if (b.isKinematic != s.isKinematic) b.isKinematic = s.isKinematic;
         if (b.useGravity != s.useGravity) b.useGravity = s.useGravity;
-        b.drag = s.drag;
-        b.angularDrag = s.angularDrag;
+        if (b.drag != s.drag) b.drag = s.drag;
+        if (b.angularDrag != s.angularDrag) b.angularDrag = s.angularDrag;
 
         var err = targetPos - b.position;
         if (err.LengthSquared() > snapDistance * snapDistance)

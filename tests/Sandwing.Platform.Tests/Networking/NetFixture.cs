@@ -68,6 +68,13 @@ public sealed class Probe : NetworkBehaviour
         got.Add("keys " + string.Join(",", keys.Select(k => k?.name ?? "none")));
     }
 
+    [TargetRpc]
+    public void TargetTo(NetworkConnection? target, int n)
+    {
+        if (SendTargetRpcTo(target, nameof(TargetTo), n)) return;
+        got.Add($"to {n}");
+    }
+
     [ClientRpc]
     public void RpcMixed(string s, Vector3 v, Quaternion q, GameObject? go)
     {
@@ -148,6 +155,9 @@ public sealed class NetFixture : IDisposable
         vehicle.AddComponent<Probe>();
         new GameObject(w, "Wing", vehicle.transform).AddComponent<PartProbe>();
         new GameObject(w, "Rock");   // no identity: arrives as none
+        var box = new GameObject(w, "box", w.Templates.transform);
+        box.AddComponent<NetworkIdentity>();
+        box.AddComponent<Probe>();
     }
 
     public NetworkManager Host(NetworkConfig? config = null, bool dedicated = false, Action<World>? scene = null)

@@ -119,4 +119,30 @@ public class RobustnessTests
         Assert.Equal(host.playerCount, f.host.FindGameObjectsWithTag("Player").Length);
         Assert.Contains(f.logs[0].Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("dropped a bad message"));
     }
+
+    [Theory]
+    [InlineData(2, false)]     // 100 messages a second: within the limit
+    [InlineData(20, true)]     // 1000 a second: throttled, then disconnected
+    public void A_peer_that_floods_is_throttled_and_then_disconnected(int perStep, bool kicked)
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        var host = f.Host();
+        var a = f.Join();
+        var probe = a.localPlayer!.GetComponent<Probe>()!;
+        var onHost = f.AvatarOf(1, 0).GetComponent<Probe>()!;
+        int sent = 0;
+        for (int s = 0; s < 250 && a.isActive; s++)
+        {
+            for (int k = 0; k < perStep; k++) { probe.CmdPing(sent++, null); }
+            f.step.Step();
+        }
+        Assert.Equal(kicked, !a.isActive);
+        if (kicked)
+        {
+            Assert.Equal(["flooding the host"], f.disconnects);
+            Assert.InRange(onHost.got.Count(g => g.StartsWith("cmd")), 300, sent - 1);
+        }
+        else Assert.Equal(sent, onHost.got.Count(g => g.StartsWith("cmd")));
+    }
 }
