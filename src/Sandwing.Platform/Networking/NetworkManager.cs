@@ -28,6 +28,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
     private uint _nextSpawnId = 0x8000_0000;
     private int _playerCounter;
     private bool _welcomed, _clientReady, _ended;
+    private int _admitted;     // let in by the handshake, not yet connected
     private int _hostWarnings;
     private NetworkIdentity? _localPlayer;
     private readonly PendingCall _pending;
@@ -158,6 +159,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
         _server = null;
         _client = null;
         _role = Role.None;
+        _admitted = 0;
         localConnection = null;
         _localPlayer = null;
         _welcomed = _clientReady = false;
@@ -454,6 +456,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
     {
         string? why = Admit(hello);
         if (why is not null) _world.Log.Info($"refused a player from {address}: {why}");
+        else _admitted++;
         return why;
     }
 
@@ -479,13 +482,14 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
         if (key != NetworkConfig.ConnectionKey(_world)) return "wrong connection key";
         if (scene != config.sceneName) return $"the host plays scene \"{config.sceneName}\", not \"{scene}\"";
         if (digest != _sceneDigest) return $"scene \"{scene}\" differs from the host's copy";
-        if (_connections.Count >= MaxPlayers()) return $"the host is full ({MaxPlayers()} players)";
+        if (_connections.Count + _admitted >= MaxPlayers()) return $"the host is full ({MaxPlayers()} players)";
         return null;
     }
 
     void IServerEvents.OnConnected(int connection, string address)
     {
         if (_role != Role.Host) return;
+        if (_admitted > 0) _admitted--;
         var c = new NetworkConnection(connection, address, false) { _guard = new PeerGuard(config) };
         _connections[connection] = c;
         _remote.Add(c);
