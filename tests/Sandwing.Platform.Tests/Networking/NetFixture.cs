@@ -37,6 +37,8 @@ public sealed class Probe : NetworkBehaviour
     public override void OnStartServer() => serverStarts++;
     public override void OnStartClient() => clientStarts++;
     public override void OnStartLocalPlayer() => localStarts++;
+    public readonly List<bool> authority = [];
+    public override void OnAuthorityChanged(bool has) => authority.Add(has);
 
     [Command]
     public void CmdPing(int n, GameObject? who)

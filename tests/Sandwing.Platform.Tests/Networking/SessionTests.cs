@@ -195,6 +195,9 @@ public class SessionTests
         crate.AssignClientAuthority(host.localConnection);
         f.step.Step(2);
         Assert.Equal([true, false, false], Has());
+        Assert.Equal([true], NetFixture.Get<Probe>(f.host, "Crate1").authority);
+        Assert.Equal([true, false], NetFixture.Get<Probe>(f.worlds[1], "Crate1").authority);
+        Assert.Equal([true, false], NetFixture.Get<Probe>(f.worlds[2], "Crate1").authority);
     }
 
     [Fact]
