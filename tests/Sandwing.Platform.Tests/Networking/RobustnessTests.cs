@@ -145,4 +145,33 @@ public class RobustnessTests
         }
         else Assert.Equal(sent, onHost.got.Count(g => g.StartsWith("cmd")));
     }
+
+    [Fact]
+    public void Body_states_from_a_player_without_the_key_are_ignored()
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        var host = f.Host();
+        var a = f.Join();
+        var b = f.Join();
+        var crate = NetFixture.Get<NetworkIdentity>(f.host, "Crate1");
+        var w = new NetWriter();
+        for (ushort seq = 1; seq < 40; seq++)
+        {
+            w.Reset(); w.Byte(21); w.Byte(1); w.UInt(crate.netId); w.Byte(crate._epoch); w.UShort(seq);
+            new SyncState { position = new Vector3(100, 0, 0), rotation = Quaternion.Identity }.Write(w);
+            a.clientTransport!.Send(w.Span, NetChannel.Unreliable);
+            f.step.Step();
+        }
+        for (int on = 0; on < 3; on++)
+            Assert.True(NetFixture.Get<PlainBody>(f.worlds[on], "Crate1").position.X < 10);
+        // Once it holds the key, the same states move the crate everywhere.
+        crate.AssignClientAuthority(f.AvatarOf(1, 0).GetComponent<NetworkIdentity>()!.connectionToClient);
+        f.step.Step(2);
+        var mine = NetFixture.Get<PlainBody>(f.worlds[1], "Crate1");
+        mine.position = new Vector3(100, 0, 0);
+        f.step.Step(10);
+        Assert.True(NetFixture.Get<PlainBody>(f.worlds[2], "Crate1").position.X > 90);
+        Assert.True(NetFixture.Get<PlainBody>(f.host, "Crate1").position.X > 90);
+    }
 }
