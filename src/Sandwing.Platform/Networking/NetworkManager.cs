@@ -893,6 +893,9 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
         }
     }
 
+    /// <summary>Body states go unfragmented, so a batch stays below the smallest datagram LiteNetLib sends whole.</summary>
+    private const int MaxStateBatch = 960;
+
     private void SendHostStates()
     {
         bool any = false;
@@ -907,10 +910,16 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
             foreach (var body in _bodies)
             {
                 var id = body._identity!;
-                if (body._due) body.WriteOwn(w, id._epoch);
-                else if (body._relayPending && !ReferenceEquals(id._owner, c)) body.WriteRelay(w);
-                else continue;
-                if (++n == 255 || w.Length > 1100) { w.SetByte(1, (byte)n); _server!.Send(c.connectionId, w.Span, NetChannel.Unreliable); w.Reset(); w.Byte(Msg.Sync); w.Byte(0); n = 0; }
+                bool own = body._due, relay = !own && body._relayPending && !ReferenceEquals(id._owner, c);
+                if (!own && !relay) continue;
+                if (n == 255 || w.Length + SyncState.EntryBytes > MaxStateBatch)
+                {
+                    w.SetByte(1, (byte)n); _server!.Send(c.connectionId, w.Span, NetChannel.Unreliable);
+                    w.Reset(); w.Byte(Msg.Sync); w.Byte(0); n = 0;
+                }
+                if (own) body.WriteOwn(w, id._epoch);
+                else body.WriteRelay(w);
+                n++;
             }
             if (n > 0) { w.SetByte(1, (byte)n); _server!.Send(c.connectionId, w.Span, NetChannel.Unreliable); }
         }
@@ -926,8 +935,13 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
         {
             if (!body._due) continue;
             body._due = false;
+            if (w.Length + SyncState.EntryBytes > MaxStateBatch)
+            {
+                w.SetByte(1, (byte)n); _client!.Send(w.Span, NetChannel.Unreliable);
+                w.Reset(); w.Byte(Msg.ClientSync); w.Byte(0); n = 0;
+            }
             body.WriteOwn(w, body._identity!._epoch);
-            if (++n == 64 || w.Length > 1100) { w.SetByte(1, (byte)n); _client!.Send(w.Span, NetChannel.Unreliable); w.Reset(); w.Byte(Msg.ClientSync); w.Byte(0); n = 0; }
+            n++;
         }
         if (n > 0) { w.SetByte(1, (byte)n); _client!.Send(w.Span, NetChannel.Unreliable); }
     }

@@ -32,8 +32,11 @@ internal static class Udp
             : m.Start(bind, IPAddress.IPv6Loopback, port);
     }
 
-    public static void Send(NetPeer peer, ReadOnlySpan<byte> data, NetChannel channel) =>
-        peer.Send(data, (byte)channel, channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+    public static void Send(NetPeer peer, ReadOnlySpan<byte> data, NetChannel channel)
+    {
+        try { peer.Send(data, (byte)channel, channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced); }
+        catch (TooBigPacketException) { /* an unreliable state too big for this path is dropped like a lost one */ }
+    }
 
     public static NetChannel ChannelOf(byte channel, DeliveryMethod method) =>
         channel == 0 && method == DeliveryMethod.ReliableOrdered ? NetChannel.Reliable : NetChannel.Unreliable;
