@@ -1,6 +1,9 @@
 namespace Sandwing.Platform.Networking;
 
-/// <summary>Steps a host and its clients together, one fixed-length frame each, in a fixed order (tests, benchmarks).</summary>
+/// <summary>
+/// Steps a host and its clients together, one fixed-length frame each, in a fixed order, the way the
+/// host loop runs a frame (tests, benchmarks).
+/// </summary>
 public sealed class NetworkLockstep(params World[] all)
 {
     public IReadOnlyList<World> worlds => all;
@@ -8,7 +11,11 @@ public sealed class NetworkLockstep(params World[] all)
     public void Step(int frames = 1)
     {
         for (int f = 0; f < frames; f++)
-            foreach (var w in all) w.Frame(w.Time.fixedDeltaTime);
+            foreach (var w in all)
+            {
+                w.Frame(w.Time.fixedDeltaTime);
+                w.GetService<NetworkManager>()?.FrameUpdate(w.Time.unscaledDeltaTime);
+            }
     }
 
     /// <summary>Steps until <paramref name="done"/> holds or <paramref name="maxFrames"/> have run; says whether it held.</summary>

@@ -7,7 +7,9 @@ namespace Sandwing.Platform.Networking;
 /// <summary>
 /// A world's network session: a host (server plus, unless dedicated, its own local player) or a client.
 /// Registered as a world service and as a fixed-step system: it polls its transport, runs what arrived
-/// and sends body states once per physics step, after the physics itself (<see cref="Order"/>).
+/// and sends body states once per physics step, after the physics itself (<see cref="Order"/>). The host
+/// loop also calls <see cref="FrameUpdate"/> each frame, which keeps the session served while no physics
+/// steps run (time scale 0).
 /// </summary>
 public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEvents
 {
@@ -113,7 +115,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
             _connections[0] = localConnection;
             SpawnPlayer(localConnection);
         }
-        foreach (var id in _sceneIdentities) StartIdentity(id);
+        foreach (var id in _sceneIdentities.ToArray()) StartIdentity(id);
         _world.Log.Info($"hosting \"{config.sceneName}\" on port {transport.Port}{(dedicated ? " (dedicated)" : "")}");
         Started?.Invoke();
         return null;
@@ -866,7 +868,23 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
 
     // ---- the step -------------------------------------------------------------------------------
 
-    public void FixedStep(float dt) => Pump(dt);
+    public void FixedStep(float dt)
+    {
+        _steppedThisFrame = true;
+        Pump(dt);
+    }
+
+    private bool _steppedThisFrame;
+
+    /// <summary>
+    /// The host loop calls this once a frame after the world's update. It polls only when no physics step
+    /// ran this frame (time scale 0, say), so a paused device still answers its peers.
+    /// </summary>
+    public void FrameUpdate(float unscaledDeltaTime)
+    {
+        if (!_steppedThisFrame) Pump(unscaledDeltaTime);
+        _steppedThisFrame = false;
+    }
 
     /// <summary>Receives, runs what arrived and sends due body states. The fixed step calls it; tools may too.</summary>
     public void Pump(float dt)

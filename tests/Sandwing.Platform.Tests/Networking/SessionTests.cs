@@ -125,6 +125,19 @@ public class SessionTests
     }
 
     [Fact]
+    public void A_paused_host_still_answers_commands()
+    {
+        var (f, host, a, b) = ThreePlayers();
+        using var _ = f;
+        f.host.Time.timeScale = 0;
+        long steps = f.host.Time.fixedStepCount;
+        a.localPlayer!.GetComponent<Probe>()!.CmdPing(3, null);
+        f.step.Step(4);
+        Assert.Equal(steps, f.host.Time.fixedStepCount);
+        Assert.Contains("rpc 4 none", a.localPlayer!.GetComponent<Probe>()!.got);
+    }
+
+    [Fact]
     public void A_target_rpc_can_name_its_client()
     {
         var (f, host, a, b) = ThreePlayers();
