@@ -115,9 +115,14 @@ public class SyncTests
         f.Host(scene: w => Scene(w, rate));
         f.Join(scene: w => Scene(w, rate));
         var copy = NetFixture.Get<NetworkRigidbody>(f.worlds[1], "Crate1");
-        int before = copy.statesReceived;
+        var resting = NetFixture.Get<NetworkRigidbody>(f.worlds[1], "Crate2");
+        NetFixture.Get<PlainBody>(f.host, "Crate1").velocity = new Vector3(1, 0, 0);
+        f.step.Step(10);
+        int before = copy.statesReceived, restingBefore = resting.statesReceived;
         f.step.Step(100);    // two seconds
         Assert.InRange(copy.statesReceived - before, 2 * rate - 2, 2 * rate + 2);
+        // A body that lies still is repeated once a second.
+        Assert.InRange(resting.statesReceived - restingBefore, 1, 3);
     }
 
     [Fact]
