@@ -66,6 +66,14 @@ internal static class Cloner
                 for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), et, map), i);
                 return copy;
             }
+            case IDictionary dict when value.GetType().IsGenericType:
+            {
+                var dt = value.GetType();
+                var vt = dt.GetGenericArguments()[1];
+                var copy = (IDictionary)Activator.CreateInstance(dt)!;
+                foreach (DictionaryEntry kv in dict) copy[kv.Key] = CopyValue(kv.Value, vt, map);
+                return copy;
+            }
             case IList list when value.GetType().IsGenericType:
             {
                 var lt = value.GetType();

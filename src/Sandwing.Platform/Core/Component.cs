@@ -8,6 +8,7 @@ public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
     internal bool _awoken;
+    internal bool _batchQueued;
 
     internal void Attach(GameObject go) => _gameObject = go;
 

@@ -141,7 +141,10 @@ public sealed partial class World
     public void Update(float deltaSeconds)
     {
         Time.BeginFrame(deltaSeconds);
+        // Before Start, so Start and Update of one frame read the same clock (inside a step it is fixed time).
+        Time.AdvanceFrameTime();
         Input.BeginFrame();
+        _scenes?.Pump();
         RunStarts();
         int steps = 0;
         while (steps < Time.maxStepsPerFrame && Time.TryBeginFixedStep())
@@ -150,7 +153,6 @@ public sealed partial class World
             steps++;
         }
         if (steps == Time.maxStepsPerFrame) Time.DropBacklog();
-        Time.AdvanceFrameTime();
         RunStarts();
         Dispatch(_updates, Callbacks.Update);
         Scheduler.RunInvokes();
@@ -192,7 +194,7 @@ public sealed partial class World
             double now = Time.timeAsDouble;
             for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
             {
-                if (_delayedDestroys[i].due > now + 1e-9) continue;
+                if (_delayedDestroys[i].due > now + GameTime.DueTolerance) continue;
                 QueueDestroy(_delayedDestroys[i].obj);
                 _delayedDestroys.RemoveAt(i);
             }
@@ -284,8 +286,16 @@ public sealed partial class World
         if (--_batchDepth > 0) return;
         var pending = _batchAwake.ToArray();
         _batchAwake.Clear();
+        foreach (var c in pending) c._batchQueued = false;
         foreach (var c in pending)
             if (!c._destroyed && c.gameObject._activeInHierarchy) AwakeAndEnable(c);
+    }
+
+    private void QueueForBatch(Component c)
+    {
+        if (c._batchQueued) return;
+        c._batchQueued = true;
+        _batchAwake.Add(c);
     }
 
     internal void OnComponentAdded(Component c)
@@ -297,7 +307,7 @@ public sealed partial class World
             if ((info.Overrides & Callbacks.Update) != 0) _updates.Add(b);
             if ((info.Overrides & Callbacks.LateUpdate) != 0) _lateUpdates.Add(b);
         }
-        if (_batchDepth > 0) { _batchAwake.Add(c); return; }
+        if (_batchDepth > 0) { QueueForBatch(c); return; }
         if (c.gameObject._activeInHierarchy) AwakeAndEnable(c);
     }
 
@@ -359,8 +369,11 @@ public sealed partial class World
             go._activeInHierarchy = now;
             if (now)
             {
+                // Inside a batch (a scene going live) everything wakes together when the batch ends.
                 if (_batchDepth == 0)
                     foreach (var c in go._components.ToArray()) AwakeAndEnable(c);
+                else
+                    foreach (var c in go._components) QueueForBatch(c);
             }
             else
             {
@@ -429,7 +442,8 @@ public sealed partial class World
         {
             if (c._destroyed) return;
             if (c is Behaviour b) DisableCallbacks(b);
-            if (c is IEngineComponent e && c._awoken) { e.OnDeactivate(); }
+            // An inactive object's parts were deactivated when it went inactive.
+            if (c is IEngineComponent e && c._awoken && c.gameObject._activeInHierarchy) e.OnDeactivate();
             FinishComponent(c);
             c.gameObject._components.Remove(c);
         }
@@ -514,7 +528,7 @@ public interface IEngineComponent
 {
     /// <summary>Once, when the component first becomes live.</summary>
     void OnAttach();
-    /// <summary>Each time the component becomes active and enabled.</summary>
+    /// <summary>Each time its object becomes active in the hierarchy (the enabled flag is reported apart).</summary>
     void OnActivate();
     /// <summary>Each time its object stops being active in the hierarchy.</summary>
     void OnDeactivate();

@@ -1,0 +1,13 @@
+using Sandwing.Platform;
+
+namespace Sandwing.Desktop;
+
+/// <summary>What every desktop world knows before its first scene: the game's component types and assets.</summary>
+public static class GameContent
+{
+    public static void Register(World world)
+    {
+        // Load the game's assembly so scene files find its component types by name.
+        _ = typeof(Sandwing.Game.GameAssembly).Assembly;
+    }
+}

@@ -1,0 +1,64 @@
+using Sandwing.Platform;
+
+namespace Sandwing.Desktop;
+
+/// <summary>Sets up a world the way the desktop game runs it and drives it to the end.</summary>
+public static class Launcher
+{
+    public static int Run(LaunchOptions o)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = DataPaths.UserDataDir(o.DataDir);
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"sandwing: cannot use the data folder: {e.Message}");
+            return Program.ExitFailed;
+        }
+
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink(o.Headless ? LogLevel.Warning : LogLevel.Info));
+        log.AddSink(new FileLogSink(DataPaths.LogFile(dataDir)));
+        var world = new World(log, new FileSettingsStore(DataPaths.SettingsFile(dataDir), log));
+        GameContent.Register(world);
+
+        try
+        {
+            world.Scenes.LoadScene(o.Scene);
+        }
+        catch (SceneLoadException e)
+        {
+            log.Error("scene refused: " + e.Message);
+            return Program.ExitFailed;
+        }
+
+        int code;
+        if (o.Headless)
+        {
+            using var cancel = new CancellationTokenSource();
+            ConsoleCancelEventHandler stop = (_, e) => { e.Cancel = true; cancel.Cancel(); };
+            Console.CancelKeyPress += stop;
+            try { HeadlessRunner.Run(world, o.Seconds, o.Hold, cancel.Token); }
+            finally { Console.CancelKeyPress -= stop; }
+            code = Program.ExitOk;
+        }
+        else
+        {
+            code = Windowed.Run(world, o);
+        }
+
+        if (o.DumpPath is not null)
+        {
+            try { SceneDump.WriteFile(world, o.DumpPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Error($"cannot write the dump to {o.DumpPath}: {e.Message}");
+                return Program.ExitFailed;
+            }
+        }
+        return code;
+    }
+}

@@ -1,0 +1,55 @@
+namespace Sandwing.Platform;
+
+/// <summary>Virtual axes and buttons held for a whole run (the command line's --axis and --button).</summary>
+public sealed class InputHold
+{
+    public Dictionary<string, float> axes { get; } = new(StringComparer.Ordinal);
+    public List<string> buttons { get; } = [];
+
+    /// <summary>Reapplied before every frame so on-screen controls cannot release them.</summary>
+    public void Apply(VirtualInput input)
+    {
+        foreach (var (k, v) in axes) input.SetAxis(k, v);
+        foreach (var b in buttons) input.SetButton(b, true);
+    }
+
+    /// <summary>Parses "NAME=VALUE"; null with the reason when it is not one.</summary>
+    public static (string name, float value)? ParseAxis(string text, out string? problem)
+    {
+        problem = null;
+        int eq = text.IndexOf('=');
+        if (eq <= 0 || eq == text.Length - 1)
+        {
+            problem = $"--axis expects NAME=VALUE, got \"{text}\"";
+            return null;
+        }
+        var name = text[..eq].Trim();
+        if (!float.TryParse(text[(eq + 1)..], System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+        {
+            problem = $"--axis {name}: \"{text[(eq + 1)..]}\" is not a number";
+            return null;
+        }
+        return (name, v);
+    }
+}
+
+/// <summary>Runs a world without a window: one physics step per frame, as fast as the machine goes.</summary>
+public static class HeadlessRunner
+{
+    /// <summary>
+    /// Runs <paramref name="seconds"/> of simulated time (until cancelled when null). Returns the frames run.
+    /// </summary>
+    public static long Run(World world, double? seconds, InputHold? hold = null, CancellationToken cancel = default)
+    {
+        float dt = world.Time.fixedDeltaTime;
+        long frames = seconds is { } s ? (long)Math.Round(s / dt) : long.MaxValue;
+        long done = 0;
+        for (; done < frames && !cancel.IsCancellationRequested; done++)
+        {
+            hold?.Apply(world.Input);
+            world.Frame(dt);
+        }
+        return done;
+    }
+}
