@@ -58,6 +58,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
     }
 
     public NetworkConfig config { get; }
+    private string SceneName => config.sceneName.Length > 0 ? config.sceneName : _world.Scenes.activeSceneName ?? "";
     public World World => _world;
     public int Order => 1000;
 
@@ -108,7 +109,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
         _dedicated = dedicated;
         _ended = false;
         if (transport is UdpServerTransport udp)
-            udp.DiscoveryReply = () => LanDiscovery.MakeReply(udp.Port, config.sceneName, _connections.Count, MaxPlayers(), config.gameVersion);
+            udp.DiscoveryReply = () => LanDiscovery.MakeReply(udp.Port, SceneName, _connections.Count, MaxPlayers(), config.gameVersion);
         if (!dedicated)
         {
             localConnection = new NetworkConnection(0, "local", true) { _ready = true };
@@ -116,7 +117,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
             SpawnPlayer(localConnection);
         }
         foreach (var id in _sceneIdentities.ToArray()) StartIdentity(id);
-        _world.Log.Info($"hosting \"{config.sceneName}\" on port {transport.Port}{(dedicated ? " (dedicated)" : "")}");
+        _world.Log.Info($"hosting \"{SceneName}\" on port {transport.Port}{(dedicated ? " (dedicated)" : "")}");
         Started?.Invoke();
         return null;
     }
@@ -303,6 +304,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
 
     // ---- spawning (host) ------------------------------------------------------------------------
 
+    /// <summary>A template by name: one already under the world's template holder, else the scene files' own.</summary>
     private GameObject? ResolveTemplate(string name)
     {
         if (config.resolveTemplate is not null) return config.resolveTemplate(_world, name);
@@ -312,7 +314,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
             var t = holder.GetChild(i).gameObject;
             if (t.name == name && !t.isDestroyed) return t;
         }
-        return null;
+        return _world.Scenes.FindTemplate(name);
     }
 
     private string? CheckPlayerTemplate()
@@ -446,7 +448,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
         w.Bytes(Msg.HelloMagic);
         w.UShort(NetworkConfig.ProtocolVersion);
         w.String(Clip(config.gameVersion), Msg.MaxName);
-        w.String(Clip(config.sceneName), Msg.MaxName);
+        w.String(Clip(SceneName), Msg.MaxName);
         w.UInt(_sceneDigest);
         w.String(Clip(NetworkConfig.ConnectionKey(_world)), Msg.MaxName);
         return w.Span.ToArray();
@@ -482,7 +484,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
         catch (NetFormatException) { return "not a Sandwing client"; }
         if (version != config.gameVersion) return $"the host runs version {config.gameVersion}, this game is version {version}";
         if (key != NetworkConfig.ConnectionKey(_world)) return "wrong connection key";
-        if (scene != config.sceneName) return $"the host plays scene \"{config.sceneName}\", not \"{scene}\"";
+        if (scene != SceneName) return $"the host plays scene \"{SceneName}\", not \"{scene}\"";
         if (digest != _sceneDigest) return $"scene \"{scene}\" differs from the host's copy";
         if (_connections.Count + _admitted >= MaxPlayers()) return $"the host is full ({MaxPlayers()} players)";
         return null;
@@ -727,7 +729,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
     {
         if (_clientReady) return;
         _clientReady = true;
-        _world.Log.Info($"joined \"{config.sceneName}\"");
+        _world.Log.Info($"joined \"{SceneName}\"");
         foreach (var id in _sceneIdentities.ToArray()) StartIdentity(id);
         Started?.Invoke();
     }
