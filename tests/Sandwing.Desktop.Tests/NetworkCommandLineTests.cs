@@ -72,11 +72,8 @@ public class NetworkCommandLineTests
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < 3000 && sw.Elapsed.TotalSeconds < 5 && client.FindGameObjectsWithTag("Player").Length < avatars; i++)
         {
-            foreach (var w in new[] { host, client })
-            {
-                w.Frame(0.02f);
-                w.GetService<NetworkManager>()!.FrameUpdate(0.02f);
-            }
+            host.Frame(0.02f);
+            client.Frame(0.02f);
             Thread.Sleep(1);
         }
         try

@@ -11,11 +11,7 @@ public sealed class NetworkLockstep(params World[] all)
     public void Step(int frames = 1)
     {
         for (int f = 0; f < frames; f++)
-            foreach (var w in all)
-            {
-                w.Frame(w.Time.fixedDeltaTime);
-                w.GetService<NetworkManager>()?.FrameUpdate(w.Time.unscaledDeltaTime);
-            }
+            foreach (var w in all) w.Frame(w.Time.fixedDeltaTime);
     }
 
     /// <summary>Steps until <paramref name="done"/> holds or <paramref name="maxFrames"/> have run; says whether it held.</summary>

@@ -11,7 +11,7 @@ namespace Sandwing.Platform.Networking;
 /// loop also calls <see cref="FrameUpdate"/> each frame, which keeps the session served while no physics
 /// steps run (time scale 0).
 /// </summary>
-public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEvents
+public sealed class NetworkManager : IFixedStepSystem, IFrameSystem, IServerEvents, IClientEvents
 {
     private enum Role { None, Host, Client }
 
@@ -54,6 +54,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
         m = new NetworkManager(world, config ?? new NetworkConfig());
         world.SetService(m);
         world.AddSystem(m);
+        world.AddFrameSystem(m);
         return m;
     }
 
@@ -879,7 +880,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
     private bool _steppedThisFrame;
 
     /// <summary>
-    /// The host loop calls this once a frame after the world's update. It polls only when no physics step
+    /// The world calls this once a frame after the late update. It polls only when no physics step
     /// ran this frame (time scale 0, say), so a paused device still answers its peers.
     /// </summary>
     public void FrameUpdate(float unscaledDeltaTime)
