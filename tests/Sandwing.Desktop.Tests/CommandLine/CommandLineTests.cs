@@ -94,3 +94,52 @@ public class CommandLineTests : IDisposable
         Assert.Contains("there is no scene named \"nosuchscene\"", err.ToString());
     }
 }
+
+public class NetworkedCommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("sandwing-net").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "sandwing.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    [Fact]
+    public async Task A_joined_headless_client_dumps_the_hosts_crates_and_both_avatars()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+            port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        var dump = Path.Combine(_dir, "client.json");
+        using var host = Start("--headless", "--host", "--port", port.ToString(), "--scene", "nettest", "--seconds", "10",
+            "--data-dir", Path.Combine(_dir, "host"));
+        await Task.Delay(1000);
+        using var client = Start("--headless", "--join", $"127.0.0.1:{port}", "--scene", "nettest", "--seconds", "8",
+            "--dump", dump, "--data-dir", Path.Combine(_dir, "client"));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            var clientErr = await client.StandardError.ReadToEndAsync(timeout.Token);
+            await client.WaitForExitAsync(timeout.Token);
+            Assert.True(client.ExitCode == 0, clientErr);
+            var hostErr = await host.StandardError.ReadToEndAsync(timeout.Token);
+            await host.WaitForExitAsync(timeout.Token);
+            Assert.True(host.ExitCode == 0, hostErr);
+        }
+        finally
+        {
+            if (!client.HasExited) client.Kill();
+            if (!host.HasExited) host.Kill();
+        }
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var paths = doc.RootElement.EnumerateArray().Select(e => e.GetProperty("path").GetString()).ToList();
+        Assert.Equal(["Crate1", "Crate2", "Crate3"], paths.Where(p => p!.StartsWith("Crate")));
+        Assert.Equal(2, paths.Count(p => p == "netplayer"));
+    }
+}

@@ -54,20 +54,8 @@ public class NetTestSceneTests
         Assert.Equal(3, host.localConnection!.clientOwnedObjects.Count(o => o.isSceneObject));
     }
 
-    /// <summary>The shipped scene and template files, with the plain test body standing in for physics and the drawing left out.</summary>
-    private static SceneRegistry ShippedFiles()
-    {
-        var root = SceneManager.DefaultContentRoot();
-        static string Adapt(string json)
-        {
-            json = json.Replace("{ \"type\": \"Rigidbody\" }", "{ \"type\": \"PlainBody\" }");
-            return Regex.Replace(json, @"\{ ""type"": ""(BoxCollider|Camera)"" \},?", "");
-        }
-        var reg = new SceneRegistry();
-        reg.AddScene("nettest", Adapt(File.ReadAllText(Path.Combine(root, "scenes", "nettest.json"))));
-        reg.AddTemplate("netplayer", Adapt(File.ReadAllText(Path.Combine(root, "templates", "netplayer.json"))));
-        return reg;
-    }
+    /// <summary>The shipped scene and template files, as the game loads them.</summary>
+    private static SceneRegistry ShippedFiles() => new(SceneManager.DefaultContentRoot());
 
     [Fact]
     public void The_shipped_scene_file_runs_a_session_with_its_player_template_found_by_name()
