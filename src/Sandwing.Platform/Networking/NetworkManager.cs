@@ -529,9 +529,13 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
 
     // ---- receiving (host) -----------------------------------------------------------------------
 
+    /// <summary>Messages the host has taken from its clients, good or bad (diagnostics).</summary>
+    public long messagesReceived { get; private set; }
+
     void IServerEvents.OnData(int connection, ReadOnlySpan<byte> data, NetChannel channel)
     {
         if (!_connections.TryGetValue(connection, out var c) || c.isLocal || c.isClosed) return;
+        messagesReceived++;
         var g = c._guard!;
         if (data.Length > config.maxMessageBytes) { Bad(c, $"oversized message ({data.Length} bytes)"); return; }
         if (!g.Admit(data.Length))
@@ -875,11 +879,13 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
             }
             foreach (var c in _kick) Kick(c, "too many bad messages");
             SendHostStates();
+            _server?.Flush();
         }
         else if (_role == Role.Client && _client is not null)
         {
             _client.Poll(this);
             if (_role == Role.Client && _welcomed) SendClientStates();
+            _client?.Flush();
         }
     }
 

@@ -91,6 +91,9 @@ public sealed class NetworkRigidbody : NetworkBehaviour
     private float _targetTime, _timer;
     private ISyncedBody? _body;
 
+    /// <summary>States this device has taken from the network (diagnostics).</summary>
+    public int statesReceived { get; private set; }
+
     public ISyncedBody? body => _body ??= GetComponent<ISyncedBody>();
 
     /// <summary>This device sends the body's state: it holds the key, or it is the host and nobody does.</summary>
@@ -161,6 +164,7 @@ public sealed class NetworkRigidbody : NetworkBehaviour
         if (_heard && (sbyte)(epoch - _lastEpoch) < 0) return;
         if (_heard && epoch == _lastEpoch && (short)(seq - _lastSeq) <= 0) return;   // late or repeated
         _heard = true;
+        statesReceived++;
         _lastEpoch = epoch;
         _lastSeq = seq;
         _target = s;

@@ -23,6 +23,15 @@ internal static class Udp
         return m;
     }
 
+    public static bool Start(NetManager m, IPAddress? bind, int port)
+    {
+        if (bind is null) return m.Start(port);
+        m.IPv6Enabled = bind.AddressFamily == AddressFamily.InterNetworkV6;
+        return bind.AddressFamily == AddressFamily.InterNetworkV6
+            ? m.Start(IPAddress.Any, bind, port)
+            : m.Start(bind, IPAddress.IPv6Loopback, port);
+    }
+
     public static void Send(NetPeer peer, ReadOnlySpan<byte> data, NetChannel channel) =>
         peer.Send(data, (byte)channel, channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
 
@@ -62,11 +71,12 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private readonly Dictionary<int, NetPeer> _peers = [];
     private IServerEvents? _events;
 
-    public UdpServerTransport(int port, bool lanDiscovery = true)
+    /// <summary>Listens on <paramref name="port"/> (0: any free one), on every interface unless <paramref name="bind"/> names one.</summary>
+    public UdpServerTransport(int port, bool lanDiscovery = true, IPAddress? bind = null)
     {
         _net = Udp.Make(this);
         _net.BroadcastReceiveEnabled = lanDiscovery;
-        if (!_net.Start(port)) throw new IOException($"cannot listen on UDP port {port}");
+        if (!Udp.Start(_net, bind, port)) throw new IOException($"cannot listen on UDP port {port}");
     }
 
     public int Port => _net.LocalPort;
@@ -86,6 +96,8 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     {
         if (_peers.TryGetValue(connection, out var p)) Udp.Send(p, data, channel);
     }
+
+    public void Flush() => _net.TriggerUpdate();
 
     public void Disconnect(int connection, string reason)
     {
@@ -149,11 +161,11 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
     private IClientEvents? _events;
     private string? _lateReason;
 
-    public UdpClientTransport(IPEndPoint host)
+    public UdpClientTransport(IPEndPoint host, IPAddress? bind = null)
     {
         _host = host;
         _net = Udp.Make(this);
-        if (!_net.Start()) throw new IOException("cannot open a UDP socket");
+        if (!Udp.Start(_net, bind, 0)) throw new IOException("cannot open a UDP socket");
     }
 
     public long BytesReceived => _net.Statistics.BytesReceived;
@@ -176,6 +188,8 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
     {
         if (_peer is { ConnectionState: ConnectionState.Connected } p) Udp.Send(p, data, channel);
     }
+
+    public void Flush() => _net.TriggerUpdate();
 
     public void Disconnect()
     {
@@ -219,11 +233,11 @@ public sealed class LanDiscovery : IDisposable, INetEventListener
     private readonly NetManager _net;
     private readonly List<DiscoveredHost> _hosts = [];
 
-    public LanDiscovery()
+    public LanDiscovery(IPAddress? bind = null)
     {
         _net = Udp.Make(this);
         _net.BroadcastReceiveEnabled = true;
-        if (!_net.Start()) throw new IOException("cannot open a UDP socket");
+        if (!Udp.Start(_net, bind, 0)) throw new IOException("cannot open a UDP socket");
     }
 
     public IReadOnlyList<DiscoveredHost> hosts => _hosts;

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Sandwing.Platform.Networking;
+
+namespace Sandwing.Platform.Tests.Networking;
+
+/// <summary>The network test scene, built in code as its scene file describes it (with the plain test body for physics).</summary>
+public class NetTestSceneTests
+{
+    internal static void BuildNetTest(World w)
+    {
+        var net = new GameObject(w, "Network").AddComponent<NetworkSetup>();
+        net.playerPrefab = "netplayer";
+        net.transform.position = new Vector3(-4, 1, 0);
+        net.spawnSpacing = 4;
+        var player = new GameObject(w, "netplayer", w.Templates.transform) { tag = "Player" };
+        player.AddComponent<NetworkIdentity>();
+        player.AddComponent<PlainBody>();
+        player.AddComponent<NetworkRigidbody>();
+        player.AddComponent<NetTestPlayer>();
+        for (int i = 0; i < 3; i++)
+        {
+            var crate = GameObject.Create(w, "Crate" + (i + 1), new Vector3(-3 + 3 * i, 0.5f, 8));
+            crate.AddComponent<NetworkIdentity>();
+            crate.AddComponent<PlainBody>().drag = 1f;
+            crate.AddComponent<NetworkRigidbody>();
+            crate.AddComponent<NetTestCrate>();
+        }
+    }
+
+    [Fact]
+    public void Each_player_pushes_its_own_body_and_the_host_holds_the_crates()
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        var host = f.Host(scene: BuildNetTest);
+        var client = f.Join(scene: BuildNetTest);
+        f.worlds[1].Input.SetAxis("Horizontal", 1f);
+        f.host.Input.SetAxis("Vertical", 1f);
+        f.step.Step(100);
+
+        var clientAvatar = client.localPlayer!.GetComponent<PlainBody>()!;
+        var hostAvatar = host.localPlayer!.GetComponent<PlainBody>()!;
+        Assert.True(clientAvatar.position.X > 5, $"the client's avatar did not move right: {clientAvatar.position}");
+        Assert.True(hostAvatar.position.Z > 5, $"the host's avatar did not move forward: {hostAvatar.position}");
+        for (int on = 0; on < 2; on++)
+        {
+            Assert.Equal(2, f.worlds[on].FindGameObjectsWithTag("Player").Length);
+            Assert.True(Vector3.Distance(f.AvatarOf(1, on).transform.position, clientAvatar.position) < 0.5f);
+            Assert.True(Vector3.Distance(f.AvatarOf(0, on).transform.position, hostAvatar.position) < 0.5f);
+            for (int i = 1; i <= 3; i++)
+                Assert.Equal(on == 0, NetFixture.Get<NetworkIdentity>(f.worlds[on], "Crate" + i).hasAuthority);
+        }
+        Assert.Equal(3, host.localConnection!.clientOwnedObjects.Count(o => o.isSceneObject));
+    }
+}
