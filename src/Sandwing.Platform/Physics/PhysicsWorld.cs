@@ -503,7 +503,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
                 b.AngularVelocity = ToJ(ToN(b.AngularVelocity) + rb._stepAngAccel * h);
             }
             if (rb._wheels.Count == 0) continue;
-            foreach (var w in rb._wheels) w.Substep(this, rb, b, h);
+            WheelCollider.SolveBody(this, rb, b, h);
         }
     }
 
