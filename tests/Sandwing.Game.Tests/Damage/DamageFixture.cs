@@ -29,10 +29,7 @@ internal sealed class Rig
     public void UseContent()
     {
         _ = typeof(crash).Assembly;
-        Meshes.RegisterProvider(World.Assets);
-        Textures.RegisterProvider(World.Assets);
-        AudioClips.RegisterProvider(World.Assets);
-        World.Assets.RegisterProvider<Material>(n => new Material(n));
+        EngineAssets.RegisterDefaults(World.Assets);
         World.Scenes.Registry = new SceneRegistry(SceneManager.DefaultContentRoot());
     }
 
