@@ -5,11 +5,13 @@ namespace Sandwing.Game.Tests.Flight;
 
 public class AircraftScenarioTests
 {
-    [Fact]
-    public void Propeller_aeroplane_takes_off_within_40_s_at_full_throttle_and_climbs_past_200_m()
+    [Theory]
+    [InlineData("propplane", 1.35f)]
+    [InlineData("jet", 1.33f)]
+    public void Aeroplane_takes_off_within_40_s_at_full_throttle_and_climbs_past_200_m(string template, float y)
     {
         var cw = new ContentWorld();
-        var plane = cw.OnRunway("propplane", control: true);
+        var plane = cw.OnRunway(template, control: true, y: y);
         var input = cw.world.Input;
         float ground = plane.transform.position.Y;
         float airborneAt = -1f, t = 0f;
@@ -96,5 +98,78 @@ public class AircraftScenarioTests
         });
         Assert.True(reached >= 2, $"waypoints reached: {reached}");
         Assert.Empty(cw.log.Errors.Select(e => e.Message));
+    }
+
+    private const float HeliY = 1.16f;
+
+    /// <summary>Altitude reached after <paramref name="seconds"/> from the runway with the lever held.</summary>
+    private static float HeliAltitude(float lever, float seconds)
+    {
+        var cw = new ContentWorld();
+        var heli = cw.OnRunway("helicopter", control: true, y: HeliY);
+        cw.Run(seconds, () => cw.world.Input.SetAxis("throttle", lever));
+        return heli.transform.position.Y;
+    }
+
+    [Fact]
+    public void Helicopter_lifts_off_and_holds_a_hover_within_2_m_for_20_s_at_a_steady_lever()
+    {
+        // Find the lever that brings it to about 25 m in 50 s: more lever, more height.
+        float lo = -1f, hi = 1f;
+        for (int i = 0; i < 7; i++)
+        {
+            float mid = (lo + hi) / 2f;
+            if (HeliAltitude(mid, 50f) < 25f) lo = mid; else hi = mid;
+        }
+        float lever = (lo + hi) / 2f;
+
+        var cw = new ContentWorld();
+        var heli = cw.OnRunway("helicopter", control: true, y: HeliY);
+        void Hold() => cw.world.Input.SetAxis("throttle", lever);
+        cw.Run(50f, Hold);
+        float start = heli.transform.position.Y;
+        Assert.True(start > 15f, $"lifted off only to {start} at lever {lever}");
+        float low = start, high = start;
+        cw.Run(20f, () =>
+        {
+            Hold();
+            low = MathF.Min(low, heli.transform.position.Y);
+            high = MathF.Max(high, heli.transform.position.Y);
+        });
+        Assert.InRange(low, start - 2f, start + 2f);
+        Assert.InRange(high, start - 2f, start + 2f);
+        Assert.Empty(cw.log.Errors.Select(e => e.Message));
+    }
+
+    [Fact]
+    public void Helicopter_levels_itself_with_the_stick_centred()
+    {
+        var cw = new ContentWorld();
+        var heli = cw.OnRunway("helicopter", control: true, y: HeliY);
+        var ac = heli.GetComponent<AeroplaneController>()!;
+        void Hold() => cw.world.Input.SetAxis("throttle", 0f);
+        cw.Run(40f, Hold);
+        heli.GetComponent<Rigidbody>()!.rotation = Rotations.Euler(10, 0, 20);
+        cw.Run(15f, Hold);
+        float worst = 0f;
+        cw.Run(5f, () =>
+        {
+            Hold();
+            worst = MathF.Max(worst, MathF.Max(MathF.Abs(ac.RollAngle), MathF.Abs(ac.PitchAngle)));
+        });
+        Assert.True(worst < 1.5f * Rotations.Deg2Rad, $"still {worst * Rotations.Rad2Deg} degrees off level");
+        Assert.True(heli.transform.position.Y > 15f);
+    }
+
+    [Fact]
+    public void Helicopter_stick_holds_an_attitude_instead_of_a_rate()
+    {
+        var cw = new ContentWorld();
+        var heli = cw.OnRunway("helicopter", control: true, y: HeliY);
+        var ac = heli.GetComponent<AeroplaneController>()!;
+        cw.Run(40f, () => cw.world.Input.SetAxis("throttle", 0f));
+        cw.Run(15f, () => { cw.world.Input.SetAxis("throttle", 0f); cw.world.Input.SetAxis("Horizontal", 0.2f); });
+        // Settles where the bank equals the command in radians.
+        Assert.InRange(ac.RollAngle, 0.15f, 0.25f);
     }
 }

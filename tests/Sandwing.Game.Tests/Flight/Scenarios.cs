@@ -15,7 +15,7 @@ public sealed class ContentWorld
         var l = new Log();
         l.AddSink(log);
         world = new World(l);
-        AudioClips.RegisterProvider(world.Assets);
+        EngineAssets.RegisterDefaults(world.Assets);
         registry = new SceneRegistry(ContentDir());
         world.Scenes.Registry = registry;
     }
