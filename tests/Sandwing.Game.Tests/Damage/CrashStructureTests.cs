@@ -169,6 +169,9 @@ public class CrashStructureTests
         var twin = Chain(rig, "T", n);
         // A longer chain broken first warms the code and grows the world's lists for both runs.
         var warm = Chain(rig, "W", 2 * n);
+        // Parts with bodies of their own keep the physics engine's bookkeeping out of the figures.
+        foreach (var vehicle in new[] { v, twin, warm })
+            foreach (var p in vehicle.Parts.Values) p.gameObject.AddComponent<Rigidbody>().isKinematic = true;
         rig.Frames(1);
         warm["p0"].separate();
         foreach (var p in warm.Parts.Values) rig.World.Destroy(p.gameObject);
@@ -188,7 +191,7 @@ public class CrashStructureTests
         {
             var p = byHand[i];
             p.transform.localPosition += p.separateposition;
-            p.gameObject.AddComponent<Rigidbody>().velocity = twin.Body.velocity;
+            p.GetComponent<Rigidbody>()!.velocity = twin.Body.velocity;
             p.transform.SetParent(null, true);
             p.onseparate.Invoke(rig.World);
             rig.World.Destroy(p);
