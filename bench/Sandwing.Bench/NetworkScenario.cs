@@ -133,7 +133,7 @@ public sealed class NetworkScenario : IScenario
         return times[times.Count / 2];
     }
 
-    private static (double networked, double bare, long alloc) HostTick(int clients)
+    private static (double networked, double bare, long alloc, long clientAlloc) HostTick(int clients)
     {
         var net = new InMemoryNetwork();
         var hw = Scene(0);
@@ -149,7 +149,7 @@ public sealed class NetworkScenario : IScenario
         }
         var step = new NetworkLockstep([.. worlds]);
         step.Step(100);
-        long hostTicks = 0, alloc = 0;
+        long hostTicks = 0, alloc = 0, clientAlloc = 0;
         const int frames = 400;
         for (int f = 0; f < frames; f++)
         {
@@ -158,7 +158,10 @@ public sealed class NetworkScenario : IScenario
             hw.Frame(0.02f);
             hostTicks += Stopwatch.GetTimestamp() - t0;
             alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
-            for (int i = 1; i < worlds.Count; i++) worlds[i].Frame(0.02f);
+            long c0 = GC.GetAllocatedBytesForCurrentThread();
+            worlds[1].Frame(0.02f);
+            clientAlloc += GC.GetAllocatedBytesForCurrentThread() - c0;
+            for (int i = 2; i < worlds.Count; i++) worlds[i].Frame(0.02f);
         }
         host.Stop();
 
@@ -175,7 +178,7 @@ public sealed class NetworkScenario : IScenario
             bareTicks += Stopwatch.GetTimestamp() - t0;
         }
         double toUs = 1e6 / Stopwatch.Frequency / frames;
-        return (hostTicks * toUs, bareTicks * toUs, alloc / frames);
+        return (hostTicks * toUs, bareTicks * toUs, alloc / frames, clientAlloc / frames);
     }
 
     public string Run()
@@ -183,10 +186,10 @@ public sealed class NetworkScenario : IScenario
         double per8 = BytesPerBodyPerClient(8), per1 = BytesPerBodyPerClient(1);
         double rtt = UdpRoundTripMs();
         HostTick(8);   // warm-up
-        var (netUs, bareUs, alloc) = HostTick(64);
+        var (netUs, bareUs, alloc, clientAlloc) = HostTick(64);
         return $"network: {per8:0} B/s per synced body per client at 20 Hz with 8 bodies ({per1:0} with 1; goal <= 1500; " +
                $"UDP/IP+LiteNetLib headers counted), command->RPC round trip over loopback UDP {rtt:0.00} ms (median of 30), " +
-               $"host tick with 64 in-process clients each owning a body {netUs:0.0} us ({alloc} B allocated, in-memory transport) " +
+               $"host tick with 64 in-process clients each owning a body {netUs:0.0} us (allocating {alloc} B per frame, a client {clientAlloc} B) " +
                $"vs same bodies without network {bareUs:0.0} us: host/bare = {netUs / bareUs:0.00}";
     }
 }

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using Sandwing.Desktop;
 using Sandwing.Platform;
 using Sandwing.Platform.Networking;
@@ -38,5 +40,52 @@ public class NetworkCommandLineTests
         var w = new World();
         Assert.Null(NetworkCommandLine.Start(false, null, null, w));
         Assert.Null(w.GetService<NetworkManager>());
+    }
+
+    private static World Scene()
+    {
+        var w = new World();
+        new GameObject(w, "Network").AddComponent<NetworkSetup>().playerPrefab = "netplayer";
+        var p = new GameObject(w, "netplayer", w.Templates.transform) { tag = "Player" };
+        p.AddComponent<NetworkIdentity>();
+        GameObject.Create(w, "Crate1", new System.Numerics.Vector3(0, 0, 8)).AddComponent<NetworkIdentity>();
+        return w;
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 1)]
+    public void Host_and_join_from_the_options_meet_over_udp(bool dedicated, int avatars)
+    {
+        int port = FreePort();
+        var host = Scene();
+        var client = Scene();
+        Assert.Null(NetworkCommandLine.Start(true, port, null, host, dedicated, "nettest"));
+        Assert.Null(NetworkCommandLine.Start(false, null, $"127.0.0.1:{port}", client, scene: "nettest"));
+        var net = client.GetService<NetworkManager>()!;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < 3000 && sw.Elapsed.TotalSeconds < 5 && client.FindGameObjectsWithTag("Player").Length < avatars; i++)
+        {
+            host.Frame(0.02f);
+            client.Frame(0.02f);
+            Thread.Sleep(1);
+        }
+        try
+        {
+            Assert.Equal(avatars, client.FindGameObjectsWithTag("Player").Length);
+            Assert.NotNull(net.localPlayer);
+            Assert.Equal(dedicated, host.GetService<NetworkManager>()!.localPlayer is null);
+        }
+        finally
+        {
+            net.Stop();
+            host.GetService<NetworkManager>()!.Stop();
+        }
     }
 }

@@ -10,6 +10,12 @@ public interface IFixedStepSystem
     void FixedStep(float dt);
 }
 
+/// <summary>A part of the engine that runs once a frame after the late update (the network session, for one).</summary>
+public interface IFrameSystem
+{
+    void FrameUpdate(float unscaledDeltaTime);
+}
+
 /// <summary>
 /// One running game: its scene graph, clock, virtual input, delayed calls, log, settings and services.
 /// Nothing is shared between worlds; inside one world everything runs on one thread.
@@ -24,6 +30,7 @@ public sealed partial class World
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<(EngineObject obj, double due)> _delayedDestroys = [];
     private readonly List<IFixedStepSystem> _systems = [];
+    private readonly List<IFrameSystem> _frameSystems = [];
     private readonly Dictionary<Type, object> _services = [];
     private readonly HashSet<(EngineObject, string)> _reported = [];
     private int _batchDepth;
@@ -73,6 +80,13 @@ public sealed partial class World
     }
 
     public void RemoveSystem(IFixedStepSystem system) => _systems.Remove(system);
+
+    public void AddFrameSystem(IFrameSystem system)
+    {
+        if (!_frameSystems.Contains(system)) _frameSystems.Add(system);
+    }
+
+    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
 
     // ---- lookup -------------------------------------------------------------------------------
 
@@ -141,6 +155,8 @@ public sealed partial class World
     public void Update(float deltaSeconds)
     {
         Time.BeginFrame(deltaSeconds);
+        // Before Start, so Start and Update of one frame read the same clock (inside a step it is fixed time).
+        Time.AdvanceFrameTime();
         Input.BeginFrame();
         _scenes?.Pump();
         RunStarts();
@@ -151,12 +167,16 @@ public sealed partial class World
             steps++;
         }
         if (steps == Time.maxStepsPerFrame) Time.DropBacklog();
-        Time.AdvanceFrameTime();
         RunStarts();
         Dispatch(_updates, Callbacks.Update);
         Scheduler.RunInvokes();
         Scheduler.RunCoroutines(false);
         Dispatch(_lateUpdates, Callbacks.LateUpdate);
+        for (int i = 0; i < _frameSystems.Count; i++)
+        {
+            try { _frameSystems[i].FrameUpdate(Time.unscaledDeltaTime); }
+            catch (Exception e) { Log.Error($"{_frameSystems[i].GetType().Name}.FrameUpdate: {e}"); }
+        }
     }
 
     /// <summary>Runs exactly one physics step now, outside the frame loop (tests, tools).</summary>
@@ -193,7 +213,7 @@ public sealed partial class World
             double now = Time.timeAsDouble;
             for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
             {
-                if (_delayedDestroys[i].due > now + 1e-9) continue;
+                if (_delayedDestroys[i].due > now + GameTime.DueTolerance) continue;
                 QueueDestroy(_delayedDestroys[i].obj);
                 _delayedDestroys.RemoveAt(i);
             }
@@ -441,7 +461,8 @@ public sealed partial class World
         {
             if (c._destroyed) return;
             if (c is Behaviour b) DisableCallbacks(b);
-            if (c is IEngineComponent e && c._awoken) { e.OnDeactivate(); }
+            // An inactive object's parts were deactivated when it went inactive.
+            if (c is IEngineComponent e && c._awoken && c.gameObject._activeInHierarchy) e.OnDeactivate();
             FinishComponent(c);
             c.gameObject._components.Remove(c);
         }
@@ -526,7 +547,7 @@ public interface IEngineComponent
 {
     /// <summary>Once, when the component first becomes live.</summary>
     void OnAttach();
-    /// <summary>Each time the component becomes active and enabled.</summary>
+    /// <summary>Each time its object becomes active in the hierarchy (the enabled flag is reported apart).</summary>
     void OnActivate();
     /// <summary>Each time its object stops being active in the hierarchy.</summary>
     void OnDeactivate();

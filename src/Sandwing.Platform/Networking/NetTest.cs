@@ -29,7 +29,7 @@ public sealed class NetTestCrate : NetworkBehaviour
     public override void OnStartClient()
     {
         if (!isServer || hasAuthority) return;
-        var player = World.GetService<NetworkManager>()?.localPlayer;
+        var player = localPlayer;
         if (player?.connectionToClient is { } conn) netIdentity!.AssignClientAuthority(conn);
     }
 }

@@ -1,6 +1,9 @@
 namespace Sandwing.Platform.Networking;
 
-/// <summary>Steps a host and its clients together, one fixed-length frame each, in a fixed order (tests, benchmarks).</summary>
+/// <summary>
+/// Steps a host and its clients together, one fixed-length frame each, in a fixed order, the way the
+/// host loop runs a frame (tests, benchmarks).
+/// </summary>
 public sealed class NetworkLockstep(params World[] all)
 {
     public IReadOnlyList<World> worlds => all;

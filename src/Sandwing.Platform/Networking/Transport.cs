@@ -51,10 +51,16 @@ public interface IClientTransport : IDisposable
 /// A network inside one process for tests and benchmarks. Every message is copied as bytes and
 /// delivered on the receiver's next poll, so the same encoding runs as over UDP.
 /// </summary>
-public sealed class InMemoryNetwork
+public sealed class InMemoryNetwork(int seed = 1)
 {
     private readonly Dictionary<int, InMemoryServerTransport> _servers = [];
+    private readonly Random _random = new(seed);
     private int _nextPort = 40000;
+
+    /// <summary>Share of unreliable messages lost on the way, in both directions (0 to 1).</summary>
+    public double unreliableLoss { get; set; }
+
+    internal bool Lose(NetChannel channel) => channel == NetChannel.Unreliable && unreliableLoss > 0 && _random.NextDouble() < unreliableLoss;
 
     public InMemoryServerTransport Listen(int port = 0)
     {
@@ -139,7 +145,7 @@ public sealed class InMemoryServerTransport : IServerTransport
     {
         if (!_links.TryGetValue(connection, out var c)) return;
         BytesSent += data.Length;
-        c.Deliver(Packet.Copy(data, channel));
+        if (!_net.Lose(channel)) c.Deliver(Packet.Copy(data, channel));
     }
 
     public void Disconnect(int connection, string reason)
@@ -219,7 +225,7 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     public void Send(ReadOnlySpan<byte> data, NetChannel channel)
     {
-        if (Closed || _server is null) return;
+        if (Closed || _server is null || _net.Lose(channel)) return;
         _server.Deliver(_connection, Packet.Copy(data, channel));
     }
 

@@ -37,6 +37,8 @@ public sealed class Probe : NetworkBehaviour
     public override void OnStartServer() => serverStarts++;
     public override void OnStartClient() => clientStarts++;
     public override void OnStartLocalPlayer() => localStarts++;
+    public readonly List<bool> authority = [];
+    public override void OnAuthorityChanged(bool has) => authority.Add(has);
 
     [Command]
     public void CmdPing(int n, GameObject? who)
@@ -66,6 +68,13 @@ public sealed class Probe : NetworkBehaviour
     {
         if (SendTargetRpc(nameof(TargetKeys), keys)) return;
         got.Add("keys " + string.Join(",", keys.Select(k => k?.name ?? "none")));
+    }
+
+    [TargetRpc]
+    public void TargetTo(NetworkConnection? target, int n)
+    {
+        if (SendTargetRpcTo(target, nameof(TargetTo), n)) return;
+        got.Add($"to {n}");
     }
 
     [ClientRpc]
@@ -148,6 +157,9 @@ public sealed class NetFixture : IDisposable
         vehicle.AddComponent<Probe>();
         new GameObject(w, "Wing", vehicle.transform).AddComponent<PartProbe>();
         new GameObject(w, "Rock");   // no identity: arrives as none
+        var box = new GameObject(w, "box", w.Templates.transform);
+        box.AddComponent<NetworkIdentity>();
+        box.AddComponent<Probe>();
     }
 
     public NetworkManager Host(NetworkConfig? config = null, bool dedicated = false, Action<World>? scene = null)

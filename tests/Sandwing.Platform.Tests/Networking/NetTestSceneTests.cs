@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Sandwing.Platform.Networking;
 
 namespace Sandwing.Platform.Tests.Networking;
@@ -51,5 +52,39 @@ public class NetTestSceneTests
                 Assert.Equal(on == 0, NetFixture.Get<NetworkIdentity>(f.worlds[on], "Crate" + i).hasAuthority);
         }
         Assert.Equal(3, host.localConnection!.clientOwnedObjects.Count(o => o.isSceneObject));
+    }
+
+    /// <summary>The shipped scene and template files, with the plain test body standing in for physics and the drawing left out.</summary>
+    private static SceneRegistry ShippedFiles()
+    {
+        var root = SceneManager.DefaultContentRoot();
+        static string Adapt(string json)
+        {
+            json = json.Replace("{ \"type\": \"Rigidbody\" }", "{ \"type\": \"PlainBody\" }");
+            return Regex.Replace(json, @"\{ ""type"": ""(BoxCollider|Camera)"" \},?", "");
+        }
+        var reg = new SceneRegistry();
+        reg.AddScene("nettest", Adapt(File.ReadAllText(Path.Combine(root, "scenes", "nettest.json"))));
+        reg.AddTemplate("netplayer", Adapt(File.ReadAllText(Path.Combine(root, "templates", "netplayer.json"))));
+        return reg;
+    }
+
+    [Fact]
+    public void The_shipped_scene_file_runs_a_session_with_its_player_template_found_by_name()
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        var files = ShippedFiles();
+        void Load(World w) { w.Scenes.Registry = files; w.Scenes.LoadScene("nettest"); }
+        var config = new NetworkConfig { gameVersion = "1.0" };    // the scene name comes from the loaded scene
+        var host = f.Host(config, scene: Load);
+        var client = f.Join(new NetworkConfig { gameVersion = "1.0" }, scene: Load);
+        f.worlds[1].Input.SetAxis("Horizontal", 1f);
+        f.step.Step(50);
+        Assert.Equal(2, f.worlds[1].FindGameObjectsWithTag("Player").Length);
+        Assert.True(Vector3.Distance(f.AvatarOf(1, 0).transform.position, client.localPlayer!.transform.position) < 0.5f);
+        Assert.True(client.localPlayer!.transform.position.X > -4 + 4 + 1, $"{client.localPlayer!.transform.position}");
+        Assert.Equal(3, host.localConnection!.clientOwnedObjects.Count(o => o.isSceneObject));
+        Assert.Contains(f.logs[0].Entries, e => e.Message.Contains("hosting \"nettest\""));
     }
 }

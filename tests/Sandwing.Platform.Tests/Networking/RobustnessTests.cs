@@ -119,4 +119,59 @@ public class RobustnessTests
         Assert.Equal(host.playerCount, f.host.FindGameObjectsWithTag("Player").Length);
         Assert.Contains(f.logs[0].Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("dropped a bad message"));
     }
+
+    [Theory]
+    [InlineData(2, false)]     // 100 messages a second: within the limit
+    [InlineData(20, true)]     // 1000 a second: throttled, then disconnected
+    public void A_peer_that_floods_is_throttled_and_then_disconnected(int perStep, bool kicked)
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        var host = f.Host();
+        var a = f.Join();
+        var probe = a.localPlayer!.GetComponent<Probe>()!;
+        var onHost = f.AvatarOf(1, 0).GetComponent<Probe>()!;
+        int sent = 0;
+        for (int s = 0; s < 250 && a.isActive; s++)
+        {
+            for (int k = 0; k < perStep; k++) { probe.CmdPing(sent++, null); }
+            f.step.Step();
+        }
+        Assert.Equal(kicked, !a.isActive);
+        if (kicked)
+        {
+            Assert.Equal(["flooding the host"], f.disconnects);
+            Assert.InRange(onHost.got.Count(g => g.StartsWith("cmd")), 300, sent - 1);
+        }
+        else Assert.Equal(sent, onHost.got.Count(g => g.StartsWith("cmd")));
+    }
+
+    [Fact]
+    public void Body_states_from_a_player_without_the_key_are_ignored()
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        var host = f.Host();
+        var a = f.Join();
+        var b = f.Join();
+        var crate = NetFixture.Get<NetworkIdentity>(f.host, "Crate1");
+        var w = new NetWriter();
+        for (ushort seq = 1; seq < 40; seq++)
+        {
+            w.Reset(); w.Byte(21); w.Byte(1); w.UInt(crate.netId); w.Byte(crate._epoch); w.UShort(seq);
+            new SyncState { position = new Vector3(100, 0, 0), rotation = Quaternion.Identity }.Write(w);
+            a.clientTransport!.Send(w.Span, NetChannel.Unreliable);
+            f.step.Step();
+        }
+        for (int on = 0; on < 3; on++)
+            Assert.True(NetFixture.Get<PlainBody>(f.worlds[on], "Crate1").position.X < 10);
+        // Once it holds the key, the same states move the crate everywhere.
+        crate.AssignClientAuthority(f.AvatarOf(1, 0).GetComponent<NetworkIdentity>()!.connectionToClient);
+        f.step.Step(2);
+        var mine = NetFixture.Get<PlainBody>(f.worlds[1], "Crate1");
+        mine.position = new Vector3(100, 0, 0);
+        f.step.Step(10);
+        Assert.True(NetFixture.Get<PlainBody>(f.worlds[2], "Crate1").position.X > 90);
+        Assert.True(NetFixture.Get<PlainBody>(f.host, "Crate1").position.X > 90);
+    }
 }

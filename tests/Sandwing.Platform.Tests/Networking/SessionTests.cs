@@ -125,6 +125,63 @@ public class SessionTests
     }
 
     [Fact]
+    public void A_paused_host_still_answers_commands()
+    {
+        var (f, host, a, b) = ThreePlayers();
+        using var _ = f;
+        f.host.Time.timeScale = 0;
+        long steps = f.host.Time.fixedStepCount;
+        a.localPlayer!.GetComponent<Probe>()!.CmdPing(3, null);
+        f.step.Step(4);
+        Assert.Equal(steps, f.host.Time.fixedStepCount);
+        Assert.Contains("rpc 4 none", a.localPlayer!.GetComponent<Probe>()!.got);
+    }
+
+    [Fact]
+    public void A_target_rpc_can_name_its_client()
+    {
+        var (f, host, a, b) = ThreePlayers();
+        using var _ = f;
+        var connB = f.AvatarOf(2, 0).GetComponent<NetworkIdentity>()!.connectionToClient!;
+        NetFixture.Get<Probe>(f.host, "Crate1").TargetTo(connB, 5);
+        NetFixture.Get<Probe>(f.host, "Crate1").TargetTo(host.localConnection, 6);
+        f.step.Step(3);
+        Assert.Equal(["to 6"], NetFixture.Get<Probe>(f.host, "Crate1").got);
+        Assert.Empty(NetFixture.Get<Probe>(f.worlds[1], "Crate1").got);
+        Assert.Equal(["to 5"], NetFixture.Get<Probe>(f.worlds[2], "Crate1").got);
+    }
+
+    [Fact]
+    public void A_late_joiner_gets_what_was_spawned_before_it_and_despawns_reach_everyone()
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        var host = f.Host();
+        var a = f.Join();
+        var connA = f.AvatarOf(1, 0).GetComponent<NetworkIdentity>()!.connectionToClient;
+        var kept = host.Spawn("box", new Vector3(1, 2, 3), Quaternion.Identity, connA)!;
+        var dropped = host.Spawn("box", Vector3.Zero, Quaternion.Identity)!;
+        var destroyed = host.Spawn("box", Vector3.Zero, Quaternion.Identity)!;
+        f.step.Step(2);
+        var b = f.Join();
+        f.step.Step(2);
+        Assert.True(a.Find(kept.netId)!.hasAuthority);
+        Assert.False(b.Find(kept.netId)!.hasAuthority);
+        Assert.Equal(new Vector3(1, 2, 3), b.Find(kept.netId)!.transform.position);
+        Assert.Equal(3, f.worlds[2].FindGameObjectsWithTag("Player").Length);
+        host.Despawn(dropped.gameObject);
+        f.host.Destroy(destroyed.gameObject);     // a plain removal of a spawned object on the host goes everywhere too
+        f.step.Step(3);
+        for (int on = 0; on < 3; on++)
+        {
+            Assert.Null(f.Net(on).Find(dropped.netId));
+            Assert.Null(f.Net(on).Find(destroyed.netId));
+            Assert.NotNull(f.Net(on).Find(kept.netId));
+            Assert.Equal(1, f.worlds[on].Roots.Count(r => r.gameObject.name.StartsWith("box")));
+        }
+    }
+
+    [Fact]
     public void Authority_moves_between_clients_and_every_device_follows()
     {
         var (f, host, a, b) = ThreePlayers();
@@ -151,6 +208,9 @@ public class SessionTests
         crate.AssignClientAuthority(host.localConnection);
         f.step.Step(2);
         Assert.Equal([true, false, false], Has());
+        Assert.Equal([true], NetFixture.Get<Probe>(f.host, "Crate1").authority);
+        Assert.Equal([true, false], NetFixture.Get<Probe>(f.worlds[1], "Crate1").authority);
+        Assert.Equal([true, false], NetFixture.Get<Probe>(f.worlds[2], "Crate1").authority);
     }
 
     [Fact]

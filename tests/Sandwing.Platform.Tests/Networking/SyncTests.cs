@@ -29,6 +29,24 @@ public class SyncTests
     }
 
     [Fact]
+    public void Bodies_still_follow_when_a_third_of_the_states_are_lost()
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        f.net.unreliableLoss = 0.33;
+        f.Host(); var a = f.Join(); f.Join();
+        var mine = a.localPlayer!.GetComponent<PlainBody>()!;
+        for (int i = 0; i < 150; i++)
+        {
+            float t = i * 0.02f;
+            mine.velocity = new Vector3(MathF.Cos(t) * 4, 0, MathF.Sin(t) * 4);
+            f.step.Step();
+        }
+        Assert.True(Vector3.Distance(mine.position, f.AvatarOf(1, 0).transform.position) < 0.5f);
+        Assert.True(Vector3.Distance(mine.position, f.AvatarOf(1, 2).transform.position) < 0.6f);
+    }
+
+    [Fact]
     public void The_host_passes_a_client_owned_body_on_to_the_other_clients()
     {
         var f = new NetFixture();
@@ -115,9 +133,14 @@ public class SyncTests
         f.Host(scene: w => Scene(w, rate));
         f.Join(scene: w => Scene(w, rate));
         var copy = NetFixture.Get<NetworkRigidbody>(f.worlds[1], "Crate1");
-        int before = copy.statesReceived;
+        var resting = NetFixture.Get<NetworkRigidbody>(f.worlds[1], "Crate2");
+        NetFixture.Get<PlainBody>(f.host, "Crate1").velocity = new Vector3(1, 0, 0);
+        f.step.Step(10);
+        int before = copy.statesReceived, restingBefore = resting.statesReceived;
         f.step.Step(100);    // two seconds
         Assert.InRange(copy.statesReceived - before, 2 * rate - 2, 2 * rate + 2);
+        // A body that lies still is repeated once a second.
+        Assert.InRange(resting.statesReceived - restingBefore, 1, 3);
     }
 
     [Fact]

@@ -64,4 +64,32 @@ public class UdpTests
         Assert.True(Wait(f.step, () => f.disconnects.Count > 0), "the refusal never arrived");
         Assert.Equal(["wrong connection key"], f.disconnects);
     }
+
+    [Fact]
+    public void Many_moving_bodies_reach_a_client_over_udp()
+    {
+        static void Scene(World w)
+        {
+            NetFixture.BuildScene(w);
+            for (int i = 0; i < 40; i++)
+            {
+                var c = GameObject.Create(w, "Box" + i, new System.Numerics.Vector3(i, 0, 20));
+                c.AddComponent<NetworkIdentity>();
+                c.AddComponent<PlainBody>();
+                c.AddComponent<NetworkRigidbody>();
+            }
+        }
+        var f = new NetFixture();
+        using var _ = f;
+        var host = NetworkManager.For(f.NewWorld(Scene), NetFixture.Config());
+        Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: false, bind: IPAddress.Loopback)));
+        var client = NetworkManager.For(f.NewWorld(Scene), NetFixture.Config());
+        Assert.Null(client.StartClient(new UdpClientTransport(new IPEndPoint(IPAddress.Loopback, host.port), IPAddress.Loopback)));
+        Assert.True(Wait(f.step, () => client.localPlayer is not null));
+        var sources = Enumerable.Range(0, 40).Select(i => NetFixture.Get<PlainBody>(f.host, "Box" + i)).ToArray();
+        foreach (var s in sources) s.velocity = new System.Numerics.Vector3(0, 0, 2);
+        var last = NetFixture.Get<NetworkRigidbody>(f.worlds[1], "Box39");
+        Assert.True(Wait(f.step, () => last.statesReceived >= 10), "the last body's states never arrived");
+        Assert.True(NetFixture.Get<PlainBody>(f.worlds[1], "Box39").position.Z > 20.1f);
+    }
 }
