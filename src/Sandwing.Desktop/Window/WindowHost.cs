@@ -6,8 +6,9 @@ namespace Sandwing.Desktop;
 
 /// <summary>How a window run ends: after <paramref name="Seconds"/> of game time (saving
 /// <paramref name="ScreenshotPath"/> first), or when the window closes. <paramref name="BeforeFrame"/>
-/// runs before each frame's update; returning false ends the run.</summary>
-public sealed record WindowRunOptions(double? Seconds, string? ScreenshotPath, Func<World, bool>? BeforeFrame = null);
+/// runs before each frame's update; returning false ends the run. <paramref name="VSync"/> off lets
+/// the bench draw as fast as it can.</summary>
+public sealed record WindowRunOptions(double? Seconds, string? ScreenshotPath, Func<World, bool>? BeforeFrame = null, bool VSync = true);
 
 /// <summary>Opens the game window and drives one world in it until the run ends.</summary>
 public static class WindowHost
@@ -46,7 +47,7 @@ public static class WindowHost
 
     private static int RunWindow(World world, WindowRunOptions options)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags(options.VSync));
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Sandwing");
         if (!Raylib.IsWindowReady())
         {
@@ -114,6 +115,9 @@ public static class WindowHost
         }
         return code;
     }
+
+    internal static ConfigFlags WindowFlags(bool vsync) =>
+        ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (vsync ? ConfigFlags.VSyncHint : 0);
 
     private static bool SaveScreenshot(World world, string path)
     {
