@@ -172,4 +172,34 @@ public class AircraftScenarioTests
         // Settles where the bank equals the command in radians.
         Assert.InRange(ac.RollAngle, 0.15f, 0.25f);
     }
+
+    [Fact]
+    public void Next_button_hands_the_controls_and_the_chase_camera_to_the_next_aircraft()
+    {
+        var cw = new ContentWorld();
+        cw.Load("flighttest");
+        var w = cw.world;
+        var prop = w.Find("Propplane")!.GetComponent<AeroplaneUserControl2Axis>()!;
+        var jet = w.Find("Jet")!.GetComponent<AeroplaneUserControl2Axis>()!;
+        var cam = w.Find("Main Camera")!.GetComponent<chasecamera>()!;
+        cw.Run(2f);
+        Assert.False(jet.enabled);   // parked by its cut-off
+
+        w.Input.PressButton("nextaircraft");
+        w.Frame(0.02f);
+        w.Input.ReleaseButton("nextaircraft");
+        cw.Run(0.5f);
+        Assert.True(jet.enabled && jet.control && !jet.cutoff);
+        // Left on the runway with its cut-off armed, the first aircraft has parked itself.
+        Assert.True(!prop.control && !prop.cutoff && !prop.enabled);
+        Assert.Same(jet.transform, cam.target);
+        Assert.True(Vector3.Distance(cam.transform.position, jet.transform.position) < 40f);
+
+        // The gear button works the flown aircraft's gear.
+        w.Input.PressButton("gear");
+        w.Frame(0.02f);
+        w.Input.ReleaseButton("gear");
+        Assert.False(jet.GetComponent<LandingGear>()!.lowered);
+        Assert.Empty(cw.log.Errors.Select(e => e.Message));
+    }
 }
