@@ -147,7 +147,6 @@ public static class Meshes
         capRings = Math.Max(1, capRings);
         float half = MathF.Max(0f, height * 0.5f - radius);
         var b = new Builder();
-        int rings = capRings * 2 + 1; // rows: top cap, the seam pair, bottom cap
         var rowsY = new List<(float th, float yOff)>();
         for (int i = 0; i <= capRings; i++) rowsY.Add((MathF.PI * 0.5f * i / capRings, half));
         for (int i = 0; i <= capRings; i++) rowsY.Add((MathF.PI * 0.5f + MathF.PI * 0.5f * i / capRings, -half));
@@ -169,7 +168,6 @@ public static class Meshes
                 if ((b.v[a] - b.v[d]).LengthSquared() > 1e-12f) b.Tri(a, bb, d, outward);
                 if ((b.v[bb] - b.v[c]).LengthSquared() > 1e-12f) b.Tri(bb, c, d, outward);
             }
-        _ = rings;
         return b.Build("capsule");
     }
 
@@ -291,13 +289,9 @@ public static class Meshes
                 float z = -shape.size / 2 + i * shape.size / (n - 1);
                 h[i, j] = shape.HeightAt(x, z);
             }
+        // The runway itself is a textured strip laid on the flat ground (scene object), so the
+        // ground under it keeps its own colour.
         var mesh = HeightField(h, shape.size);
-        var cols = mesh.colors;
-        var verts = mesh.vertices;
-        var tarmac = new Color(0.25f, 0.25f, 0.27f);
-        for (int i = 0; i < verts.Length; i++)
-            if (shape.OnRunway(verts[i].X, verts[i].Z)) cols[i] = tarmac;
-        mesh.MarkModified();
         mesh.name = "island";
         return mesh;
     }
