@@ -34,6 +34,9 @@ public sealed class GameTime
     public int frameCount { get; internal set; }
     public bool inFixedTimeStep => _inFixedStep;
 
+    /// <summary>How far the clock is into the next physics step, 0 to 1 (for drawing bodies between steps).</summary>
+    public float fixedStepFraction => fixedDeltaTime > 0f ? (float)Math.Clamp(_accumulator / fixedDeltaTime, 0.0, 1.0) : 0f;
+
     /// <summary>Physics steps run so far.</summary>
     public long fixedStepCount { get; private set; }
 

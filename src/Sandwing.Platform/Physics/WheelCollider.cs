@@ -1,0 +1,248 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+using static Sandwing.Platform.JitterConvert;
+
+namespace Sandwing.Platform;
+
+/// <summary>Suspension spring: force per metre of compression beyond the target, per metre per second, and the target (0 extended, 1 compressed).</summary>
+public struct JointSpring
+{
+    public float spring;
+    public float damper;
+    public float targetPosition;
+}
+
+/// <summary>
+/// Grip against slip: rises to <see cref="extremumValue"/> at <see cref="extremumSlip"/>, falls to
+/// <see cref="asymptoteValue"/> at <see cref="asymptoteSlip"/> and stays there; times <see cref="stiffness"/>.
+/// Below the extremum the tyre holds (up to the extremum grip); beyond it, it slides with the curve's grip.
+/// </summary>
+public struct WheelFrictionCurve
+{
+    public float extremumSlip;
+    public float extremumValue;
+    public float asymptoteSlip;
+    public float asymptoteValue;
+    public float stiffness;
+
+    public WheelFrictionCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness)
+    {
+        this.extremumSlip = extremumSlip;
+        this.extremumValue = extremumValue;
+        this.asymptoteSlip = asymptoteSlip;
+        this.asymptoteValue = asymptoteValue;
+        this.stiffness = stiffness;
+    }
+
+    /// <summary>Grip coefficient the tyre can give at this slip (the holding limit below the extremum).</summary>
+    public readonly float Limit(float slip)
+    {
+        float s = MathF.Abs(slip);
+        float v;
+        if (s <= extremumSlip) v = extremumValue;
+        else if (s >= asymptoteSlip || asymptoteSlip <= extremumSlip) v = asymptoteValue;
+        else v = extremumValue + (asymptoteValue - extremumValue) * ((s - extremumSlip) / (asymptoteSlip - extremumSlip));
+        return MathF.Max(0f, v * stiffness);
+    }
+}
+
+public struct WheelHit
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public Vector3 forwardDir;
+    public Vector3 sidewaysDir;
+    /// <summary>Suspension force in newtons.</summary>
+    public float force;
+    /// <summary>(wheel surface speed − ground speed) / ground speed along the wheel: positive when spinning up, negative when braking.</summary>
+    public float forwardSlip;
+    /// <summary>Slip angle (radians) of the contact's sideways motion.</summary>
+    public float sidewaysSlip;
+    public Collider collider;
+}
+
+/// <summary>
+/// A ray-cast suspension wheel. The ray runs from <see cref="center"/> down the object's y axis for
+/// suspension distance + radius. Each substep the spring pushes the body along the suspension at the
+/// contact and the tyre takes up the slip there, limited by the friction curves times the load.
+/// Motor and brake torques act on the wheel's own spin.
+/// </summary>
+public sealed class WheelCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+    public float mass = 20f;
+    public float suspensionDistance = 0.3f;
+    public float forceAppPointDistance;
+    public float wheelDampingRate = 0.25f;
+    public JointSpring suspensionSpring = new() { spring = 35000f, damper = 4500f, targetPosition = 0.5f };
+    public WheelFrictionCurve forwardFriction = new(0.4f, 1f, 0.8f, 0.5f, 1f);
+    public WheelFrictionCurve sidewaysFriction = new(0.2f, 1f, 0.5f, 0.75f, 1f);
+    public float motorTorque;
+    public float brakeTorque;
+    /// <summary>Degrees about the wheel's up axis; positive turns right.</summary>
+    public float steerAngle;
+
+    private Vector3 _localCenter;
+    private Quaternion _localRot = Quaternion.Identity;
+    private float _omega;
+    private float _spinDegrees;
+    private float _extension;
+    private float _prevCompression = -1f;
+    private bool _grounded;
+    private WheelHit _hit;
+
+    internal override bool IsPrimitive => false;
+
+    public bool isGrounded => _grounded;
+    /// <summary>Spin in revolutions per minute.</summary>
+    public float rpm => _omega * 60f / (2f * MathF.PI);
+    /// <summary>Share of the body's weight on this wheel, from the last suspension force.</summary>
+    public float sprungMass => _grounded ? _hit.force / 9.81f : 0f;
+
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = _hit;
+        return _grounded;
+    }
+
+    /// <summary>Where the wheel is drawn: at its current suspension travel, turned by steer and spin.</summary>
+    public void GetWorldPose(out Vector3 pos, out Quaternion quat)
+    {
+        var t = transform;
+        var r = t.rotation;
+        var up = Vector3.Transform(Vector3.UnitY, r);
+        pos = t.TransformPoint(center) - up * _extension;
+        quat = Quaternion.Normalize(r * Rotations.AngleAxis(steerAngle, Vector3.UnitY) * Rotations.AngleAxis(_spinDegrees, Vector3.UnitX));
+    }
+
+    internal void BeginStep(Transform bodyT, Rigidbody rb)
+    {
+        PhysicsWorld.RelativePose(transform, bodyT, out var p, out var r, out var s);
+        _localCenter = p + Vector3.Transform(center * s, r);
+        _localRot = r;
+        if (motorTorque != 0f && rb._jbody is { IsActive: false }) rb.WakeUp();
+    }
+
+    internal void EndStep(float dt)
+    {
+        _spinDegrees = Rotations.Wrap360(_spinDegrees + _omega * dt * Rotations.Rad2Deg);
+    }
+
+    internal void Substep(PhysicsWorld pw, Rigidbody rb, JBody b, float h)
+    {
+        if (!b.IsActive) return;
+        float travel = MathF.Max(0f, suspensionDistance);
+        float r = MathF.Max(radius, 1e-3f);
+        float iw = MathF.Max(0.5f * mass * r * r, 1e-3f);
+        var rot = Quaternion.Normalize(ToN(b.Orientation));
+        var com = ToN(b.Position);
+        var wheelRot = rot * _localRot;
+        var up = Vector3.Transform(Vector3.UnitY, wheelRot);
+        var top = com + Vector3.Transform(_localCenter - rb._com, rot);
+
+        if (!pw.RaycastExcluding(top, -up, travel + r, b, out var ground))
+        {
+            _grounded = false;
+            _extension = travel;
+            _prevCompression = -1f;
+            _hit = default;
+            float l = iw * _omega + motorTorque * h - wheelDampingRate * _omega * h;
+            float brake = MathF.Abs(brakeTorque) * h;
+            l = MathF.Abs(l) <= brake ? 0f : l - MathF.Sign(l) * brake;
+            _omega = l / iw;
+            return;
+        }
+
+        _grounded = true;
+        float ext = Math.Clamp(ground.distance - r, 0f, travel);
+        _extension = ext;
+        float compression = travel - ext;
+        float compressionSpeed = _prevCompression < 0f ? 0f : (compression - _prevCompression) / h;
+        _prevCompression = compression;
+        var spring = suspensionSpring;
+        float force = spring.spring * (compression - spring.targetPosition * travel) + spring.damper * compressionSpeed;
+        if (!(force > 0f)) force = 0f;
+        float load = force * h;
+
+        var n = ground.normal.LengthSquared() > 0.5f ? ground.normal : up;
+        var point = ground.point + up * forceAppPointDistance;
+        float invMass = 1f / MathF.Max(b.Mass, 1e-7f);
+        var invI = b.Data.InverseInertiaWorld;
+        var v = ToN(b.Velocity);
+        var w = ToN(b.AngularVelocity);
+        var arm = point - com;
+
+        // Spring along the suspension.
+        Push(ref v, ref w, up * load, arm, invMass, invI);
+
+        var steer = Rotations.AngleAxis(steerAngle, Vector3.UnitY);
+        var fwd = Vector3.Transform(Vector3.UnitZ, wheelRot * steer);
+        fwd -= n * Vector3.Dot(fwd, n);
+        if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Cross(Vector3.Transform(Vector3.UnitX, wheelRot), n);
+        fwd = Vector3.Normalize(fwd);
+        var side = Vector3.Normalize(Vector3.Cross(n, fwd));
+
+        // Contact velocity as it will be after this substep's gravity, so a parked car does not creep.
+        var vc = v + Vector3.Cross(w, arm);
+        if (b.AffectedByGravity) vc += ToN(pw.J.Gravity) * h;
+        float vf = Vector3.Dot(vc, fwd);
+        float vs = Vector3.Dot(vc, side);
+        float fSlip = (_omega * r - vf) / MathF.Max(MathF.Abs(vf), 1f);
+        float sSlip = MathF.Atan(vs / MathF.Max(MathF.Abs(vf), 1f));
+        float kf = EffectiveMass(fwd, arm, invMass, invI);
+        float ks = EffectiveMass(side, arm, invMass, invI);
+        float limF = forwardFriction.Limit(fSlip) * load;
+        float limS = sidewaysFriction.Limit(sSlip) * load;
+
+        // Wheel spin, brake and tyre together: first try the wheel held by the brake.
+        float angMomentum = iw * _omega + motorTorque * h - wheelDampingRate * _omega * h;
+        float brakeLimit = MathF.Abs(brakeTorque) * h;
+        float pf = Math.Clamp(-vf * kf, -limF, limF);
+        float q = pf * r - angMomentum;
+        bool locked = MathF.Abs(q) <= brakeLimit;
+        if (!locked)
+        {
+            q = -MathF.Sign(angMomentum - pf * r) * brakeLimit;
+            pf = (r * (angMomentum + q) / iw - vf) / (1f / kf + r * r / iw);
+            pf = Math.Clamp(pf, -limF, limF);
+        }
+        float ps = Math.Clamp(-vs * ks, -limS, limS);
+        if (limF > 0f && limS > 0f)
+        {
+            float e = MathF.Sqrt(pf * pf / (limF * limF) + ps * ps / (limS * limS));
+            if (e > 1f) { pf /= e; ps /= e; }
+        }
+        _omega = locked ? 0f : (angMomentum + q - pf * r) / iw;
+        Push(ref v, ref w, fwd * pf + side * ps, arm, invMass, invI);
+
+        // Bottomed out: the wheel rim stops the fall like a contact would.
+        if (ground.distance < r)
+        {
+            var vn = Vector3.Dot(v + Vector3.Cross(w, arm) + (b.AffectedByGravity ? ToN(pw.J.Gravity) * h : Vector3.Zero), up);
+            if (vn < 0f) Push(ref v, ref w, up * (-vn * EffectiveMass(up, arm, invMass, invI)), arm, invMass, invI);
+        }
+
+        b.Velocity = ToJ(v);
+        b.AngularVelocity = ToJ(w);
+        _hit = new WheelHit
+        {
+            point = ground.point, normal = n, forwardDir = fwd, sidewaysDir = side, force = force,
+            forwardSlip = fSlip, sidewaysSlip = sSlip, collider = ground.collider,
+        };
+    }
+
+    private static float EffectiveMass(Vector3 dir, Vector3 arm, float invMass, in Jitter2.LinearMath.JSymmetricMatrix invI)
+    {
+        var rc = Vector3.Cross(arm, dir);
+        float k = invMass + Vector3.Dot(rc, Mul(invI, rc));
+        return k > 1e-12f ? 1f / k : 0f;
+    }
+
+    private static void Push(ref Vector3 v, ref Vector3 w, Vector3 impulse, Vector3 arm, float invMass, in Jitter2.LinearMath.JSymmetricMatrix invI)
+    {
+        v += impulse * invMass;
+        w += Mul(invI, Vector3.Cross(arm, impulse));
+    }
+}
