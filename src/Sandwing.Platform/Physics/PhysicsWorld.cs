@@ -552,7 +552,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
 
     private void ReadContact(ref ContactData cd, bool awake)
     {
-        if ((cd.UsageMask & 0xF) == 0) return;
+        // A point counts while it touches, or when the solver pushed on it this step: continuous
+        // detection answers a fast impact before the shapes meet, and that is the impact to report.
+        uint used = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            uint valid = cd.UsageMask & (1u << k);
+            bool solved = (cd.UsageMask & (1u << (k + 4))) != 0 && ContactAt(ref cd, k).Impulse > 0f;
+            if (valid != 0 || solved) used |= 1u << k;
+        }
+        if (used == 0) return;
         if (!_byShape.TryGetValue(cd.Key.Key1, out var c1) || !_byShape.TryGetValue(cd.Key.Key2, out var c2)) return;
         if (c1._jbody is null || c2._jbody is null) return;
         // Relative positions are from the first body of the contact; line our colliders up with it.
@@ -565,16 +574,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         var p1 = ToN(first._jbody!.Position);
         for (int k = 0; k < 4; k++)
         {
-            if ((cd.UsageMask & (1u << k)) == 0) continue;
+            if ((used & (1u << k)) == 0) continue;
             ref var ct = ref ContactAt(ref cd, k);
             var n = ToN(ct.Normal);
             var point = p1 + ToN(ct.RelativePosition1);
-            // The library's normal points from the second body towards the first.
-            AddPoint(pair.forA, point, aIsFirst ? n : -n, pair.a, pair.b);
-            AddPoint(pair.forB, point, aIsFirst ? -n : n, pair.b, pair.a);
+            // The library's normal points from the first body towards the second.
+            AddPoint(pair.forA, point, aIsFirst ? -n : n, pair.a, pair.b);
+            AddPoint(pair.forB, point, aIsFirst ? n : -n, pair.b, pair.a);
             var imp = n * ct.Impulse;
-            pair.forA.impulse += aIsFirst ? imp : -imp;
-            pair.forB.impulse += aIsFirst ? -imp : imp;
+            pair.forA.impulse += aIsFirst ? -imp : imp;
+            pair.forB.impulse += aIsFirst ? imp : -imp;
         }
     }
 

@@ -1,0 +1,278 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Sandwing.Platform.Networking;
+
+/// <summary>Shared LiteNetLib set-up: two channels, our own handshake inside the connect request.</summary>
+internal static class Udp
+{
+    public const int MaxReasonBytes = 256;
+
+    public static NetManager Make(INetEventListener listener)
+    {
+        var m = new NetManager(listener)
+        {
+            ChannelsCount = 2,
+            AutoRecycle = true,
+            DisconnectTimeout = 5000,
+            UnconnectedMessagesEnabled = true,
+        };
+        return m;
+    }
+
+    public static void Send(NetPeer peer, ReadOnlySpan<byte> data, NetChannel channel) =>
+        peer.Send(data, (byte)channel, channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+
+    public static NetChannel ChannelOf(byte channel, DeliveryMethod method) =>
+        channel == 0 && method == DeliveryMethod.ReliableOrdered ? NetChannel.Reliable : NetChannel.Unreliable;
+
+    public static string ReasonText(DisconnectInfo info)
+    {
+        if (info.AdditionalData is { AvailableBytes: > 0 and <= MaxReasonBytes } d)
+        {
+            try { return new UTF8Encoding(false, true).GetString(d.GetRemainingBytesSpan()); }
+            catch (ArgumentException) { }
+        }
+        return info.Reason switch
+        {
+            DisconnectReason.ConnectionFailed => "no host answers at that address",
+            DisconnectReason.Timeout => "lost the connection (timed out)",
+            DisconnectReason.RemoteConnectionClose => "the host closed the session",
+            DisconnectReason.ConnectionRejected => "the host refused the connection",
+            DisconnectReason.DisconnectPeerCalled => "disconnected",
+            DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable => "the host cannot be reached",
+            _ => "disconnected (" + info.Reason + ")",
+        };
+    }
+
+    public static byte[] Reason(string text)
+    {
+        var b = Encoding.UTF8.GetBytes(text);
+        return b.Length <= MaxReasonBytes ? b : b[..MaxReasonBytes];
+    }
+}
+
+/// <summary>A host listening on UDP through LiteNetLib. Answers LAN discovery probes with <see cref="DiscoveryReply"/>.</summary>
+public sealed class UdpServerTransport : IServerTransport, INetEventListener
+{
+    private readonly NetManager _net;
+    private readonly Dictionary<int, NetPeer> _peers = [];
+    private IServerEvents? _events;
+
+    public UdpServerTransport(int port, bool lanDiscovery = true)
+    {
+        _net = Udp.Make(this);
+        _net.BroadcastReceiveEnabled = lanDiscovery;
+        if (!_net.Start(port)) throw new IOException($"cannot listen on UDP port {port}");
+    }
+
+    public int Port => _net.LocalPort;
+    public long BytesSent => _net.Statistics.BytesSent;
+
+    /// <summary>Reply to a discovery probe; null means do not answer.</summary>
+    public Func<byte[]?>? DiscoveryReply { get; set; }
+
+    public void Poll(IServerEvents events)
+    {
+        _events = events;
+        try { _net.PollEvents(); }
+        finally { _events = null; }
+    }
+
+    public void Send(int connection, ReadOnlySpan<byte> data, NetChannel channel)
+    {
+        if (_peers.TryGetValue(connection, out var p)) Udp.Send(p, data, channel);
+    }
+
+    public void Disconnect(int connection, string reason)
+    {
+        if (_peers.Remove(connection, out var p)) _net.DisconnectPeer(p, Udp.Reason(reason));
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _peers.Values) _net.DisconnectPeer(p, Udp.Reason("the host closed the session"));
+        _peers.Clear();
+        _net.Stop(true);
+    }
+
+    // Connection ids are LiteNetLib peer ids plus one, so 0 stays free for the host's own player.
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        if (_events is null) { request.Reject(); return; }
+        string? refusal;
+        try { refusal = _events.OnConnectRequest(request.Data.GetRemainingBytesSpan(), request.RemoteEndPoint.ToString()); }
+        catch (Exception) { refusal = "bad handshake"; }
+        if (refusal is null) request.Accept();
+        else request.Reject(Udp.Reason(refusal));
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        _peers[peer.Id + 1] = peer;
+        _events?.OnConnected(peer.Id + 1, peer.ToString());
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        bool known = _peers.Remove(peer.Id + 1);
+        if (known || info.Reason != DisconnectReason.DisconnectPeerCalled)
+            _events?.OnDisconnected(peer.Id + 1, info.Reason == DisconnectReason.RemoteConnectionClose ? "the player left" : Udp.ReasonText(info));
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (_peers.ContainsKey(peer.Id + 1))
+            _events?.OnData(peer.Id + 1, reader.GetRemainingBytesSpan(), Udp.ChannelOf(channel, method));
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        if (!LanDiscovery.IsProbe(reader.GetRemainingBytesSpan())) return;
+        var reply = DiscoveryReply?.Invoke();
+        if (reply is not null) _net.SendUnconnectedMessage(reply, remote);
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+}
+
+/// <summary>A client joining a host over UDP through LiteNetLib.</summary>
+public sealed class UdpClientTransport : IClientTransport, INetEventListener
+{
+    private readonly NetManager _net;
+    private readonly IPEndPoint _host;
+    private NetPeer? _peer;
+    private IClientEvents? _events;
+    private string? _lateReason;
+
+    public UdpClientTransport(IPEndPoint host)
+    {
+        _host = host;
+        _net = Udp.Make(this);
+        if (!_net.Start()) throw new IOException("cannot open a UDP socket");
+    }
+
+    public long BytesReceived => _net.Statistics.BytesReceived;
+    public long PacketsReceived => _net.Statistics.PacketsReceived;
+
+    public void Connect(ReadOnlySpan<byte> hello) => _peer = _net.Connect(_host, hello);
+
+    public void Poll(IClientEvents events)
+    {
+        _events = events;
+        try
+        {
+            _net.PollEvents();
+            if (_lateReason is not null) { var r = _lateReason; _lateReason = null; events.OnDisconnected(r); }
+        }
+        finally { _events = null; }
+    }
+
+    public void Send(ReadOnlySpan<byte> data, NetChannel channel)
+    {
+        if (_peer is { ConnectionState: ConnectionState.Connected } p) Udp.Send(p, data, channel);
+    }
+
+    public void Disconnect()
+    {
+        if (_peer is not null) _net.DisconnectPeer(_peer);
+        _peer = null;
+    }
+
+    public void Dispose()
+    {
+        Disconnect();
+        _net.Stop(true);
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer) => _events?.OnConnected();
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (info.Reason == DisconnectReason.DisconnectPeerCalled) return;   // we left ourselves
+        var text = Udp.ReasonText(info);
+        if (_events is not null) _events.OnDisconnected(text);
+        else _lateReason = text;
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) =>
+        _events?.OnData(reader.GetRemainingBytesSpan(), Udp.ChannelOf(channel, method));
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type) { }
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+}
+
+/// <summary>A host found on the local network.</summary>
+public sealed record DiscoveredHost(IPEndPoint address, string scene, int players, int maxPlayers, string version);
+
+/// <summary>Lists hosts on the local network: a probe goes out by broadcast (or to one address) and hosts answer.</summary>
+public sealed class LanDiscovery : IDisposable, INetEventListener
+{
+    private static ReadOnlySpan<byte> Magic => "SWDQ"u8;
+    private static ReadOnlySpan<byte> ReplyMagic => "SWDA"u8;
+    private readonly NetManager _net;
+    private readonly List<DiscoveredHost> _hosts = [];
+
+    public LanDiscovery()
+    {
+        _net = Udp.Make(this);
+        _net.BroadcastReceiveEnabled = true;
+        if (!_net.Start()) throw new IOException("cannot open a UDP socket");
+    }
+
+    public IReadOnlyList<DiscoveredHost> hosts => _hosts;
+
+    /// <summary>Asks every host on the local network that listens on <paramref name="port"/>.</summary>
+    public void Probe(int port) => _net.SendBroadcast(Magic.ToArray(), port);
+
+    /// <summary>Asks one address (tests, or a host known by name).</summary>
+    public void Probe(IPEndPoint host) => _net.SendUnconnectedMessage(Magic.ToArray(), host);
+
+    public void Poll() => _net.PollEvents();
+
+    public void Dispose() => _net.Stop(true);
+
+    internal static bool IsProbe(ReadOnlySpan<byte> data) => data.SequenceEqual(Magic);
+
+    internal static byte[] MakeReply(int port, string scene, int players, int maxPlayers, string version)
+    {
+        var w = new NetWriter();
+        w.Bytes(ReplyMagic);
+        w.UShort((ushort)port);
+        w.String(scene, 64);
+        w.Byte((byte)Math.Clamp(players, 0, 255));
+        w.Byte((byte)Math.Clamp(maxPlayers, 0, 255));
+        w.String(version, 64);
+        return w.Span.ToArray();
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        try
+        {
+            var r = new NetReader(reader.GetRemainingBytesSpan());
+            for (int i = 0; i < 4; i++) if (r.Byte() != ReplyMagic[i]) return;
+            int port = r.UShort();
+            string scene = r.String(64);
+            int players = r.Byte(), max = r.Byte();
+            string version = r.String(64);
+            var host = new DiscoveredHost(new IPEndPoint(remote.Address, port), scene, players, max, version);
+            _hosts.RemoveAll(h => h.address.Equals(host.address));
+            _hosts.Add(host);
+        }
+        catch (NetFormatException) { /* not ours */ }
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer) { }
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info) { }
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) { }
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Sandwing.Platform;
+
+namespace Sandwing.Game.Tests.Damage;
+
+public class CrashStructureTests
+{
+    private static (Rig rig, Vehicle v, List<string> detached) Setup(string parts, string links, string routes = "")
+    {
+        var rig = new Rig();
+        var v = new Vehicle(rig, "V", parts, links, routes);
+        rig.Frames(1);
+        var detached = new List<string>();
+        rig.World.HierarchyChanged += t => { if (t.parent is null) detached.Add(t.name); };
+        return (rig, v, detached);
+    }
+
+    [Fact]
+    public void Chain_breaks_off_in_parts_order_and_fires_onseparate_in_reverse_then_malfunctions()
+    {
+        var (rig, v, detached) = Setup("center A B C", "center-A A-B B-C", "B: center A B; C: center A B C");
+        v.Body.velocity = new Vector3(0, -3, 40);
+        var a = v["A"];
+        a.levelspeed =
+        [
+            new ondamage.speedlevel { speed = 10 },
+            new ondamage.speedlevel { speed = 20 },
+        ];
+        a.levelspeed[0].malfunction.AddListener(() => rig.Journal.Add("malfunction 10"));
+        a.levelspeed[1].malfunction.AddListener(() => rig.Journal.Add("malfunction 20"));
+
+        a.oncrash(25f);
+
+        Assert.Equal(["A", "B", "C"], detached);
+        Assert.Equal(["separate V.C", "separate V.B", "separate V.A", "malfunction 10", "malfunction 20"], rig.Journal);
+        Assert.Equal(["center"], v.PartNames());
+        Assert.Empty(v.Crash.tobeseparated);
+        Assert.Empty(v.Crash.reclaimneighbors);
+        // Each piece falls on its own body, moving as the vehicle did; none stays joined to another.
+        foreach (var name in new[] { "A", "B", "C" })
+        {
+            var part = v[name].gameObject;
+            Assert.Null(part.transform.parent);
+            Assert.Equal(v.Body.velocity, part.GetComponent<Rigidbody>()!.velocity);
+            Assert.Empty(v[name].route);
+        }
+        Assert.True(v.Attached("center"));
+        Assert.Empty(v["center"].neighbors);
+        rig.Frames(1);
+        Assert.All(new[] { "A", "B", "C" }, n => Assert.Null(v[n].gameObject.GetComponent<ondamage>()));
+        rig.NoErrors();
+    }
+
+    [Fact]
+    public void Ring_reroutes_the_far_part_through_center_and_keeps_it()
+    {
+        var (rig, v, detached) = Setup("center A B", "center-A A-B B-center", "B: center A B");
+
+        v["A"].separate();
+
+        Assert.Equal(["A"], detached);
+        Assert.Equal(["separate V.A"], rig.Journal);
+        Assert.True(v.Attached("B"));
+        Assert.Equal("center B", Vehicle.Names(v["B"].route));
+        Assert.Equal(["center", "B"], v.PartNames());
+        Assert.Equal("center", Vehicle.Names(v["B"].neighbors));
+        rig.NoErrors();
+    }
+
+    [Fact]
+    public void Part_given_up_early_is_reclaimed_by_a_later_neighbour_and_stays()
+    {
+        // C is visited before B; when B finds its way round through D it hands its chain on to C.
+        var (rig, v, detached) = Setup("center A C B D", "center-A A-B B-C B-D D-center",
+            "B: center A B; C: center A B C");
+
+        v["A"].separate();
+
+        Assert.Equal(["A"], detached);
+        Assert.Equal(["separate V.A"], rig.Journal);
+        Assert.True(v.Attached("B") && v.Attached("C"));
+        Assert.Equal("center D B", Vehicle.Names(v["B"].route));
+        Assert.Equal("center D B C", Vehicle.Names(v["C"].route));
+        Assert.Empty(v.Crash.tobeseparated);
+        Assert.Empty(v.Crash.reclaimneighbors);
+        rig.NoErrors();
+    }
+
+    [Fact]
+    public void Breaking_center_wrecks_the_vehicle_and_hides_it_after_the_clip()
+    {
+        var (rig, v, detached) = Setup("center wing wing/tip", "center-wing wing-tip", "tip: center wing tip");
+        var cam = new GameObject(rig.World, "Cam", v.Root.transform);
+        v.Body.velocity = new Vector3(0, 0, 30);
+
+        v["center"].separate();
+
+        Assert.Equal(0, v.Root.transform.childCount);
+        Assert.False(cam.activeSelf);
+        Assert.Null(cam.GetComponent<Rigidbody>());
+        Assert.Equal(["separate V.tip", "separate V.wing", "separate V.center"], rig.Journal);
+        foreach (var name in new[] { "center", "wing", "tip" })
+        {
+            Assert.Null(v[name].transform.parent);
+            Assert.Equal(v.Body.velocity, v[name].GetComponent<Rigidbody>()!.velocity);
+        }
+        Assert.Empty(v.Crash.parts);
+        Assert.True(v.Crash.bang!.isPlaying);
+        Assert.Equal(1f, v.Crash.bang.spatialBlend);
+
+        // Hidden when the clip has played, not before; the debris stays.
+        rig.Frames(70);
+        Assert.True(v.Root.activeSelf);
+        rig.Frames(10);
+        Assert.False(v.Root.activeSelf);
+        Assert.True(v["wing"].isDestroyed && v["tip"].isDestroyed);
+        Assert.True(v["tip"].gameObject.activeInHierarchy);
+        rig.NoErrors();
+    }
+
+    [Fact]
+    public void Cascade_over_dozens_of_parts_allocates_no_more_than_the_pieces_it_makes()
+    {
+        // Two identical chains of 40 parts: one broken by the cascade, the other taken apart by hand
+        // with the same engine operations; the graph work itself may only add list growth.
+        const int n = 40;
+        var rig = new Rig();
+        var v = Chain(rig, "V", n);
+        var twin = Chain(rig, "T", n);
+        // A longer chain broken first warms the code and grows the world's lists for both runs.
+        var warm = Chain(rig, "W", 2 * n);
+        rig.Frames(1);
+        warm["p0"].separate();
+        foreach (var p in warm.Parts.Values) rig.World.Destroy(p.gameObject);
+        rig.World.Destroy(warm.Root);
+        rig.Frames(1);
+        v.Crash.tobeseparated.Capacity = n;
+        rig.Journal.Capacity = 8 * n;
+        var byHand = new List<ondamage>(twin.Parts.Values);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        v["p0"].separate();
+        long cascade = GC.GetAllocatedBytesForCurrentThread() - before;
+        rig.Frames(1);
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= n; i++)
+        {
+            var p = byHand[i];
+            p.transform.localPosition += p.separateposition;
+            p.gameObject.AddComponent<Rigidbody>().velocity = twin.Body.velocity;
+            p.transform.SetParent(null, true);
+            p.onseparate.Invoke(rig.World);
+            rig.World.Destroy(p);
+        }
+        long engine = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(n, rig.Journal.Count(e => e.StartsWith("separate V.")));
+        Assert.True(cascade <= engine + 256, $"cascade allocated {cascade} bytes, its engine work {engine}");
+    }
+
+    private static Vehicle Chain(Rig rig, string name, int n)
+    {
+        var names = "center " + string.Join(" ", Enumerable.Range(0, n).Select(i => "p" + i));
+        var links = "center-p0 " + string.Join(" ", Enumerable.Range(1, n - 1).Select(i => $"p{i - 1}-p{i}"));
+        var routes = string.Join("; ", Enumerable.Range(0, n).Select(i =>
+            $"p{i}: center " + string.Join(" ", Enumerable.Range(0, i + 1).Select(j => "p" + j))));
+        return new Vehicle(rig, name, names, links, routes);
+    }
+}
+
+public class CrashContactTests
+{
+    public enum Other { Scenery, LooseBody, Vehicle }
+
+    /// <summary>V falls without gravity at <paramref name="speed"/>; its part A hangs lowest and meets the other side first.</summary>
+    private static Vehicle Falling(Rig rig, float speed, string parts = "center A B", string links = "center-A A-B", string routes = "B: center A B")
+    {
+        var v = new Vehicle(rig, "V", parts, links, routes, new Vector3(0, 5, 0));
+        v.Body.useGravity = false;
+        v.Body.velocity = new Vector3(0, -speed, 0);
+        if (v.Parts.ContainsKey("A")) v.Shape("A", new Vector3(0, -3, 0), Vector3.One);
+        return v;
+    }
+
+    [Theory]
+    [InlineData(20f, Other.Scenery, false)]
+    [InlineData(20.01f, Other.Scenery, true)]
+    [InlineData(40f, Other.LooseBody, false)]
+    [InlineData(40f, Other.Vehicle, true)]
+    public void Hard_contact_breaks_the_touched_part_off(float speed, Other kind, bool breaks)
+    {
+        var rig = new Rig();
+        var v = Falling(rig, speed);
+        Vehicle? u = null;
+        switch (kind)
+        {
+            case Other.Scenery:
+                rig.Ground();
+                break;
+            case Other.LooseBody:
+                var crate = rig.Ground(name: "Crate").gameObject.AddComponent<Rigidbody>();
+                crate.useGravity = false;
+                crate.mass = 50;
+                break;
+            default:
+                // Another vehicle at rest: its broad top part A is what V lands on.
+                u = new Vehicle(rig, "U", "center A", "center-A", position: new Vector3(0, -0.5f, 0));
+                u.Body.useGravity = false;
+                u.Shape("A", Vector3.Zero, new Vector3(40, 1, 40)).Shape("center", new Vector3(0, -3, 0), Vector3.One);
+                break;
+        }
+
+        rig.Frames(10);
+
+        Assert.Equal(breaks, !v.Attached("A"));
+        Assert.Equal(breaks, !v.Attached("B"));
+        Assert.True(v.Attached("center"));
+        Assert.Equal(breaks, v.Crash.bang!.isPlaying);
+        if (breaks)
+        {
+            Assert.Same(v["A"].gameObject, v.Crash.testremove);
+            Assert.NotSame(v.Body, v["A"].GetComponent<BoxCollider>()!.attachedRigidbody);
+        }
+        if (u is not null)
+        {
+            Assert.False(u.Attached("A"));
+            Assert.True(u.Attached("center"));
+            Assert.Same(u["A"].gameObject, u.Crash.testremove);
+        }
+        rig.NoErrors();
+    }
+
+    [Fact]
+    public void Hard_contact_on_a_collider_outside_the_graph_only_plays_the_sound()
+    {
+        var rig = new Rig();
+        var v = Falling(rig, 40f, "center A", "center-A", "");
+        v.Shape("A", Vector3.Zero, Vector3.One);
+        var skid = new GameObject(rig.World, "Skid", v.Root.transform);
+        skid.transform.localPosition = new Vector3(0, -3, 0);
+        skid.AddComponent<BoxCollider>();
+        rig.Ground();
+
+        rig.Frames(10);
+
+        Assert.Same(skid, v.Crash.testremove);
+        Assert.Same(v.Root.transform, skid.transform.parent);
+        Assert.NotNull(skid.GetComponent<ondamage>());
+        Assert.Equal(["center", "A"], v.PartNames());
+        Assert.True(v.Crash.bang!.isPlaying);
+        rig.NoErrors();
+    }
+}

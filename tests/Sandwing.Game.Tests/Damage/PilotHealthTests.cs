@@ -1,0 +1,92 @@
+using System.Numerics;
+using Sandwing.Platform;
+
+namespace Sandwing.Game.Tests.Damage;
+
+public class PilotHealthTests
+{
+    private sealed class Pilot
+    {
+        public readonly Rig Rig = new();
+        public readonly myhealth Health;
+        public readonly Rigidbody Body;
+        public readonly GameObject Pause, Resume, Controls, Message, Ground;
+
+        public Pilot(bool withResume = true)
+        {
+            var w = Rig.World;
+            var body = new GameObject(w, "Pilot");
+            body.transform.position = new Vector3(0, 2, 0);
+            Body = body.AddComponent<Rigidbody>();
+            Body.useGravity = false;
+            body.AddComponent<BoxCollider>();
+            Health = body.AddComponent<myhealth>();
+            Pause = Panel("Pause", false);
+            Resume = Panel("Pause/Resume", true);
+            Controls = Panel("Controls", true);
+            Message = Panel("Died", false);
+            Ground = Rig.Ground().gameObject;
+            Health.health = 100;
+            Health.crashspeed = 12;
+            Health.pause = Pause;
+            Health.resume = withResume ? Resume : null;
+            Health.gamecon = Controls;
+            Health.telldie = Message;
+            Rig.Frames(1);
+        }
+
+        private GameObject Panel(string path, bool active)
+        {
+            var segs = path.Split('/');
+            var go = new GameObject(Rig.World, segs[^1], segs.Length > 1 ? Rig.World.Find(segs[0])!.transform : null);
+            go.SetActive(active);
+            return go;
+        }
+
+        public bool Dead => Message.activeSelf && Pause.activeSelf && !Resume.activeSelf && !Controls.activeSelf
+                            && Rig.World.Time.timeScale == 0f;
+
+        /// <summary>Flies the pilot into the ground at <paramref name="speed"/>.</summary>
+        public void Hit(float speed)
+        {
+            Body.velocity = new Vector3(0, -speed, 0);
+            Rig.Frames(10);
+        }
+    }
+
+    [Theory]
+    [InlineData(12f, false)]
+    [InlineData(12.01f, true)]
+    public void Contact_faster_than_crashspeed_kills(float speed, bool dies)
+    {
+        var p = new Pilot();
+        p.Hit(speed);
+        Assert.Equal(dies, p.Dead);
+        Assert.Equal(dies ? 0f : 1f, p.Rig.World.Time.timeScale);
+        p.Rig.NoErrors();
+    }
+
+    [Theory]
+    [InlineData(new[] { 99f }, false, 1f)]
+    [InlineData(new[] { 60f, 40f }, true, 0f)]     // exactly 0 kills
+    [InlineData(new[] { -50f, 120f }, false, 30f)] // a negative drink heals
+    public void Drinking_takes_health_and_kills_at_zero(float[] drinks, bool dies, float left)
+    {
+        var p = new Pilot();
+        foreach (var xi in drinks) p.Health.drinkvodka(xi);
+        Assert.Equal(dies, p.Dead);
+        Assert.Equal(left, p.Health.health);
+        p.Rig.NoErrors();
+    }
+
+    [Fact]
+    public void Death_stops_at_an_unset_panel_and_only_then_leaves_time_running()
+    {
+        var p = new Pilot(withResume: false);
+        // A missing reference ends the call there; the dispatcher logs it when a callback made it.
+        Assert.Throws<NullReferenceException>(() => p.Health.drinkvodka(200));
+        Assert.True(p.Message.activeSelf && p.Pause.activeSelf);
+        Assert.True(p.Controls.activeSelf);
+        Assert.Equal(1f, p.Rig.World.Time.timeScale);
+    }
+}

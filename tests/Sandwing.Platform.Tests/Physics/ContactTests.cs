@@ -1,0 +1,146 @@
+using System.Numerics;
+
+namespace Sandwing.Platform.Tests.Physics;
+
+public class ContactTests
+{
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(30f)]
+    [InlineData(100f)]
+    public void A_new_contact_reports_the_impact_speed_not_the_bounce(float speed)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var ball = f.Ball(new Vector3(0f, 3f, 0f));
+        ball.useGravity = false;
+        ball.velocity = new Vector3(0f, -speed, 0f);
+        var rec = ball.gameObject.AddComponent<PhysicsRecorder>();
+        f.Steps(60);
+        var enter = rec.collisions.First(c => c.what == "enter");
+        Assert.InRange(enter.relative.Length(), speed * 0.95f, speed * 1.05f);
+        Assert.True(enter.relative.Y > 0f, "the ground comes up at the ball");
+        Assert.Null(enter.body);
+        Assert.Equal("Ground", enter.other.gameObject.name);
+        Assert.True(enter.points > 0);
+        Assert.True(enter.normal.Y > 0.9f, $"normal {enter.normal} should point from the ground to the ball");
+        Assert.True(ball.transform.position.Y > 0f, "did not pass through the ground");
+    }
+
+    [Fact]
+    public void Contacts_with_a_body_are_told_apart_from_scenery_and_run_enter_stay_exit()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var box = f.Box(new Vector3(0f, 0.5f, 0f), 10f, name: "Crate");
+        var ball = f.Ball(new Vector3(0f, 2f, 0f));
+        var rec = ball.gameObject.AddComponent<PhysicsRecorder>();
+        var ground = f.W.Find("Ground")!.AddComponent<PhysicsRecorder>();
+        f.Steps(30);
+        Assert.Equal("enter:Crate", rec.events[0]);
+        Assert.Contains("stay:Crate", rec.events);
+        var first = rec.collisions[0];
+        Assert.Same(box, first.body);
+        // The ground, a collider with no body, hears about the crate with the crate's body.
+        var g = ground.collisions.First(c => c.what == "enter");
+        Assert.Same(box, g.body);
+        ball.transform.position = new Vector3(20f, 5f, 0f);
+        f.Steps(2);
+        Assert.Contains("exit:Crate", rec.events);
+        Assert.DoesNotContain("exit:Ground", ground.events);
+    }
+
+    [Fact]
+    public void A_200_m_s_body_does_not_pass_through_a_thin_runway()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(0f, 400f, 0.2f);
+        var plane = f.Box(new Vector3(0f, 30f, 0f), 1000f, new Vector3(1f, 1f, 4f));
+        plane.useGravity = false;
+        plane.velocity = new Vector3(0f, -200f, 40f);
+        f.Steps(25);
+        Assert.True(plane.transform.position.Y > -0.2f, $"fell through to {plane.transform.position}");
+    }
+
+    [Fact]
+    public void Layers_that_ignore_each_other_pass_through()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var ball = f.Ball(new Vector3(0f, 2f, 0f));
+        ball.gameObject.layer = 8;
+        f.P.IgnoreLayerCollision(8, 0);
+        Assert.True(f.P.GetIgnoreLayerCollision(0, 8));
+        f.Steps(50);
+        Assert.True(ball.transform.position.Y < -1f);
+    }
+}
+
+public class TriggerTests
+{
+    [Fact]
+    public void A_body_passing_through_a_volume_enters_stays_every_step_and_exits()
+    {
+        using var f = new PhysicsFixture();
+        var zone = GameObject.Create(f.W, "Zone", Vector3.Zero);
+        var trig = zone.AddComponent<BoxCollider>();
+        trig.isTrigger = true;
+        trig.size = new Vector3(2f, 2f, 2f);
+        var zrec = zone.AddComponent<PhysicsRecorder>();
+        var ball = f.Ball(new Vector3(-3f, 0f, 0f), radius: 0.25f);
+        ball.useGravity = false;
+        ball.velocity = new Vector3(10f, 0f, 0f); // 0.2 m a step through 2.5 m of overlap
+        var brec = ball.gameObject.AddComponent<PhysicsRecorder>();
+        f.Steps(60);
+        var seq = zrec.events;
+        Assert.Equal("tenter:Ball", seq[0]);
+        Assert.Equal("texit:Ball", seq[^1]);
+        int stays = seq.Count(e => e == "tstay:Ball");
+        Assert.InRange(stays, 10, 14);
+        Assert.Equal(seq.Count, stays + 2);
+        Assert.Equal(["tenter:Zone", "texit:Zone"], brec.events.Where(e => e != "tstay:Zone"));
+        Assert.DoesNotContain(zrec.events, e => e.StartsWith("enter"));
+        Assert.True(ball.velocity.X > 9.99f, "a trigger does not push");
+    }
+
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    public void A_collider_removed_inside_the_volume_exits(string how)
+    {
+        using var f = new PhysicsFixture();
+        var zone = GameObject.Create(f.W, "Zone", Vector3.Zero);
+        var trig = zone.AddComponent<SphereCollider>();
+        trig.isTrigger = true;
+        trig.radius = 5f;
+        var zrec = zone.AddComponent<PhysicsRecorder>();
+        var ball = f.Ball(Vector3.Zero);
+        ball.useGravity = false;
+        f.Steps(3);
+        var col = ball.GetComponent<SphereCollider>()!;
+        switch (how)
+        {
+            case "disable": col.enabled = false; break;
+            case "destroy": f.W.DestroyImmediate(col); break;
+            default: ball.gameObject.SetActive(false); break;
+        }
+        f.Steps(3);
+        Assert.Equal(["tenter:Ball", "tstay:Ball", "tstay:Ball", "texit:Ball"], zrec.events.Take(4));
+        Assert.Equal(4, zrec.events.Count);
+    }
+
+    [Fact]
+    public void A_static_volume_and_static_scenery_do_not_trigger()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var zone = GameObject.Create(f.W, "Zone", Vector3.Zero);
+        var trig = zone.AddComponent<BoxCollider>();
+        trig.isTrigger = true;
+        trig.size = new Vector3(4f, 4f, 4f);
+        var zrec = zone.AddComponent<PhysicsRecorder>();
+        f.Steps(3);
+        Assert.Empty(zrec.events);
+    }
+}
