@@ -53,9 +53,14 @@ public class bouyancy : Behaviour
         if (vehicle)
             body.AddTorque(-body.angularVelocity * mass * f.stabilize.Length() * f.damper, ForceMode.Force);
 
-        if (v.Length() > watercrash) WaterEntry.Wreck(go);
+        if (v.Length() > watercrash) go.GetComponent<crash>()!.destroy();
 
-        WaterEntry.CutOffIfArmed(go);
+        var pilot = go.GetComponent<AeroplaneUserControl2Axis>();
+        if (pilot is not null && pilot.cutoff)
+        {
+            pilot.enabled = false;
+            go.GetComponent<AeroplaneAudio>()!.stopsound();
+        }
 
         go.GetComponent<boat>()?.thrust();
     }
