@@ -9,5 +9,7 @@ public static class GameContent
     {
         // Load the game's assembly so scene files find its component types by name.
         _ = typeof(Sandwing.Game.GameAssembly).Assembly;
+        // Meshes, textures, materials and sounds that scene files name.
+        EngineAssets.RegisterDefaults(world.Assets);
     }
 }

@@ -7,7 +7,11 @@ internal static class Windowed
 {
     public static int Run(World world, LaunchOptions o)
     {
-        world.Log.Error("this build has no window yet; run with --headless");
-        return Program.ExitFailed;
+        var options = new WindowRunOptions(o.Seconds, o.ScreenshotPath, w =>
+        {
+            o.Hold.Apply(w.Input);
+            return true;
+        });
+        return WindowHost.Run(world, options) == 0 ? Program.ExitOk : Program.ExitFailed;
     }
 }

@@ -7,7 +7,9 @@ public enum LightType { Directional, Point, Spot }
 /// <summary>A light; the sun is a directional light shining along its transform's forward.</summary>
 public sealed class Light : ListedBehaviour<Light>
 {
-    public LightType type = LightType.Directional;
+    /// <summary>Named so in scene files because "type" there names the component.</summary>
+    public LightType lightType = LightType.Directional;
+    public LightType type { get => lightType; set => lightType = value; }
     public Color color = new(1f, 0.96f, 0.88f);
     public float intensity = 1f;
     public float range = 10f;

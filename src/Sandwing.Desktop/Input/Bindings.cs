@@ -1,0 +1,101 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Sandwing.Desktop;
+
+/// <summary>
+/// Keyboard and gamepad bindings of the virtual axes and buttons, read from content/bindings.json.
+/// An axis in "direct" mode follows its keys and stick; in "hold" mode (throttle) the keys move it at
+/// <see cref="AxisBinding.rate"/> per second and it stays where it was left.
+/// </summary>
+public sealed class Bindings
+{
+    public List<AxisBinding> axes { get; set; } = [];
+    public List<ButtonBinding> buttons { get; set; } = [];
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        PropertyNameCaseInsensitive = true,
+        WriteIndented = true,
+    };
+
+    /// <summary>Reads a bindings file; on any fault returns the defaults and says why in <paramref name="problem"/>.</summary>
+    public static Bindings Load(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var b = JsonSerializer.Deserialize<Bindings>(File.ReadAllText(path), Options);
+            if (b is null) { problem = $"{path}: empty bindings file"; return Defaults(); }
+            foreach (var a in b.axes)
+                if (string.IsNullOrWhiteSpace(a.name)) { problem = $"{path}: an axis binding has no name"; return Defaults(); }
+            foreach (var x in b.buttons)
+                if (string.IsNullOrWhiteSpace(x.name)) { problem = $"{path}: a button binding has no name"; return Defaults(); }
+            return b;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        {
+            problem = $"{path}: {e.Message}";
+            return Defaults();
+        }
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, Options);
+
+    public static Bindings Defaults() => new()
+    {
+        axes =
+        [
+            new() { name = "Horizontal", positive = ["D", "Right"], negative = ["A", "Left"], gamepadAxis = "LeftX" },
+            new() { name = "Vertical", positive = ["W", "Up"], negative = ["S", "Down"], gamepadAxis = "LeftY", invert = true },
+            new() { name = "yaw", positive = ["E"], negative = ["Q"], gamepadAxis = "RightX" },
+            new() { name = "throttle", positive = ["LeftShift", "R"], negative = ["LeftControl", "F"], gamepadAxis = "RightTrigger", mode = "hold", rate = 0.6f, min = 0, max = 1 },
+            new() { name = "airbrake", positive = ["B"], gamepadAxis = "LeftTrigger" },
+            new() { name = "gas", positive = ["W", "Up"], negative = ["S", "Down"], gamepadAxis = "RightTrigger" },
+            new() { name = "drift", positive = ["LeftAlt"] },
+            new() { name = "handbrake", positive = ["Space"] },
+            new() { name = "steersense", positive = ["Z"], mode = "hold", rate = 1f, min = 0, max = 1 },
+            new() { name = "camx", positive = ["L"], negative = ["J"], gamepadAxis = "RightX" },
+            new() { name = "camy", positive = ["I"], negative = ["K"], gamepadAxis = "RightY", invert = true },
+        ],
+        buttons =
+        [
+            new() { name = "Fire", keys = ["Enter"], gamepad = ["RightFaceDown"] },
+            new() { name = "Jump", keys = ["Space"], gamepad = ["RightFaceRight"] },
+            new() { name = "gear", keys = ["G"], gamepad = ["RightFaceUp"] },
+        ],
+    };
+}
+
+public sealed class AxisBinding
+{
+    public string name { get; set; } = "";
+    public List<string> positive { get; set; } = [];
+    public List<string> negative { get; set; } = [];
+    public string? gamepadAxis { get; set; }
+    public bool invert { get; set; }
+    /// <summary>"direct" or "hold".</summary>
+    public string mode { get; set; } = "direct";
+    public float rate { get; set; } = 1f;
+    public float min { get; set; } = -1f;
+    public float max { get; set; } = 1f;
+    public float deadZone { get; set; } = 0.15f;
+
+    [JsonIgnore] internal int[] positiveKeys = [];
+    [JsonIgnore] internal int[] negativeKeys = [];
+    [JsonIgnore] internal int padAxis = -1;
+    [JsonIgnore] internal bool active;
+}
+
+public sealed class ButtonBinding
+{
+    public string name { get; set; } = "";
+    public List<string> keys { get; set; } = [];
+    public List<string> gamepad { get; set; } = [];
+
+    [JsonIgnore] internal int[] keyCodes = [];
+    [JsonIgnore] internal int[] padButtons = [];
+    [JsonIgnore] internal bool held;
+}

@@ -1,0 +1,319 @@
+using System.Numerics;
+using Raylib_cs;
+using Sandwing.Platform;
+using Camera = Sandwing.Platform.Camera;
+using Color = Sandwing.Platform.Color;
+using Material = Sandwing.Platform.Material;
+
+namespace Sandwing.Desktop;
+
+/// <summary>
+/// Draws a world's cameras: render-texture cameras first, then the screen's, each in depth order;
+/// per camera the sky, opaque meshes, blended meshes, trails and particles.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly World _world;
+    private readonly GpuCache _gpu;
+    private readonly Shader _lit, _sky, _particle;
+    private Raylib_cs.Material _material;
+    private readonly List<Camera> _cameras = [];
+    private readonly List<(MeshRenderer r, float dist)> _blended = [];
+    private readonly Comparison<(MeshRenderer r, float dist)> _farFirst = static (a, b) => b.dist.CompareTo(a.dist);
+    private readonly Comparison<Camera> _byDepth = static (a, b) => a.depth.CompareTo(b.depth);
+
+    private readonly int _locBase, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locView, _locMetallic, _locGloss, _locUnlit;
+    private readonly int _skyRight, _skyUp, _skyForward, _skyTan, _skySunDir, _skySunColor, _skyTint, _skyGround, _skyFog, _skySunSize, _skyAtmo, _skyExposure;
+
+    public int drawCalls { get; private set; }
+
+    public SceneRenderer(World world, GpuCache gpu)
+    {
+        _world = world;
+        _gpu = gpu;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _particle = Raylib.LoadShaderFromMemory(null, Shaders.ParticleFragment);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
+        _locBase = Raylib.GetShaderLocation(_lit, "baseColor");
+        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDirection");
+        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
+        _locView = Raylib.GetShaderLocation(_lit, "viewPosition");
+        _locMetallic = Raylib.GetShaderLocation(_lit, "metallic");
+        _locGloss = Raylib.GetShaderLocation(_lit, "glossiness");
+        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _skyRight = Raylib.GetShaderLocation(_sky, "camRight");
+        _skyUp = Raylib.GetShaderLocation(_sky, "camUp");
+        _skyForward = Raylib.GetShaderLocation(_sky, "camForward");
+        _skyTan = Raylib.GetShaderLocation(_sky, "tanHalf");
+        _skySunDir = Raylib.GetShaderLocation(_sky, "sunDirection");
+        _skySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
+        _skyTint = Raylib.GetShaderLocation(_sky, "skyTint");
+        _skyGround = Raylib.GetShaderLocation(_sky, "groundColor");
+        _skyFog = Raylib.GetShaderLocation(_sky, "fogColor");
+        _skySunSize = Raylib.GetShaderLocation(_sky, "sunSize");
+        _skyAtmo = Raylib.GetShaderLocation(_sky, "atmosphere");
+        _skyExposure = Raylib.GetShaderLocation(_sky, "exposure");
+        if (_lit.Id == 0 || _sky.Id == 0) world.Log.Error("renderer: a shader did not compile; see the raylib lines above");
+    }
+
+    /// <summary>Draws every camera that renders into a texture; call before the screen's frame begins.</summary>
+    public void DrawTextureCameras()
+    {
+        Collect();
+        foreach (var cam in _cameras)
+        {
+            if (cam.targetTexture is null) continue;
+            var target = _gpu.Target(cam.targetTexture);
+            Raylib.BeginTextureMode(target);
+            DrawCamera(cam, cam.targetTexture.width, cam.targetTexture.height);
+            Raylib.EndTextureMode();
+            cam.targetTexture.framesDrawn++;
+        }
+    }
+
+    /// <summary>Draws the screen's cameras into the current frame; with none, clears to the fog colour.</summary>
+    public void DrawScreenCameras(int width, int height)
+    {
+        bool any = false;
+        foreach (var cam in _cameras)
+        {
+            if (cam.targetTexture is not null) continue;
+            any = true;
+            DrawCamera(cam, width, height);
+        }
+        if (!any) Raylib.ClearBackground(RaylibSpace.ToRaylib(new Color(0.08f, 0.1f, 0.14f)));
+    }
+
+    private void Collect()
+    {
+        Registry<Camera>.Of(_world).CopyTo(_cameras);
+        _cameras.Sort(_byDepth);
+        drawCalls = 0;
+    }
+
+    private void DrawCamera(Camera cam, int targetW, int targetH)
+    {
+        var settings = RenderSettings.Of(_world);
+        var sun = settings.FindSun(_world);
+        var toSun = sun is not null ? -sun.direction : Vector3.Normalize(new Vector3(0.3f, 0.6f, 0.4f));
+        var sunColor = sun is not null ? sun.color * sun.intensity : Color.Black;
+        var r = cam.pixelRect;
+        int vx = (int)r.x, vy = (int)r.y, vw = Math.Max(1, (int)r.width), vh = Math.Max(1, (int)r.height);
+        bool full = vx == 0 && vy == 0 && vw == targetW && vh == targetH;
+
+        Rlgl.DrawRenderBatchActive();
+        if (!full)
+        {
+            Rlgl.Viewport(vx, vy, vw, vh);
+            Raylib.BeginScissorMode(vx, targetH - vy - vh, vw, vh);
+        }
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(RaylibSpace.ToRaylib(settings.fogColor));
+                DrawSky(cam, settings, toSun, sunColor);
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(RaylibSpace.ToRaylib(cam.backgroundColor));
+                break;
+        }
+
+        var view = cam.worldToCameraMatrix;
+        var proj = cam.projectionMatrix;
+        RaylibSpace.Begin3D(view, proj);
+        var camPos = cam.transform.position;
+        SetVec3(_lit, _locSunDir, toSun);
+        SetVec3(_lit, _locSunColor, new Vector3(sunColor.r, sunColor.g, sunColor.b));
+        var amb = settings.ambientLight * settings.ambientIntensity;
+        SetVec3(_lit, _locAmbient, new Vector3(amb.r, amb.g, amb.b));
+        SetVec3(_lit, _locFogColor, new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b));
+        SetFloat(_lit, _locFogDensity, settings.fog ? settings.fogDensity : 0f);
+        SetVec3(_lit, _locView, camPos);
+
+        var renderers = Registry<MeshRenderer>.Of(_world);
+        _blended.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var mr = renderers[i];
+            if ((cam.cullingMask & (1 << (mr.gameObject.layer & 31))) == 0) continue;
+            if (mr.material is { transparent: true })
+            {
+                _blended.Add((mr, Vector3.DistanceSquared(mr.transform.position, camPos)));
+                continue;
+            }
+            DrawRenderer(mr);
+        }
+        if (_blended.Count > 0)
+        {
+            _blended.Sort(_farFirst);
+            Rlgl.DisableDepthMask();
+            foreach (var (mr, _) in _blended) DrawRenderer(mr);
+            Rlgl.EnableDepthMask();
+        }
+        DrawTrails();
+        DrawParticles(cam);
+        RaylibSpace.End3D();
+
+        if (!full)
+        {
+            Raylib.EndScissorMode();
+            Rlgl.Viewport(0, 0, targetW, targetH);
+        }
+    }
+
+    private void DrawRenderer(MeshRenderer mr)
+    {
+        var mesh = mr.filter?.mesh;
+        if (mesh is null) return;
+        var parts = _gpu.MeshParts(mesh);
+        if (parts.Length == 0) return;
+        var mat = mr.material;
+        var c = mat?.color ?? Color.White;
+        SetVec4(_lit, _locBase, new Vector4(c.r, c.g, c.b, c.a));
+        SetFloat(_lit, _locMetallic, mat?.GetFloat("_Metallic") ?? 0f);
+        SetFloat(_lit, _locGloss, mat?.GetFloat("_Glossiness") ?? 0.3f);
+        SetFloat(_lit, _locUnlit, mat?.shader == "Unlit" ? 1f : 0f);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(mat?.mainTexture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        var model = RaylibSpace.ToRaylib(mr.transform.localToWorldMatrix);
+        foreach (var p in parts)
+        {
+            Raylib.DrawMesh(p, _material, model);
+            drawCalls++;
+        }
+    }
+
+    private void DrawSky(Camera cam, RenderSettings settings, Vector3 toSun, Color sunColor)
+    {
+        var sky = settings.skybox;
+        var t = cam.transform;
+        float tanY = MathF.Tan(cam.fieldOfView * Rotations.Deg2Rad / 2f);
+        Raylib.BeginShaderMode(_sky);
+        SetVec3(_sky, _skyRight, t.right);
+        SetVec3(_sky, _skyUp, t.up);
+        SetVec3(_sky, _skyForward, t.forward);
+        var tan = new Vector2(tanY * cam.aspect, tanY);
+        Raylib.SetShaderValue(_sky, _skyTan, tan, ShaderUniformDataType.Vec2);
+        SetVec3(_sky, _skySunDir, toSun);
+        SetVec3(_sky, _skySunColor, new Vector3(sunColor.r, sunColor.g, sunColor.b));
+        var tint = sky?.GetColor("_SkyTint") ?? new Color(0.5f, 0.5f, 0.5f);
+        var ground = sky?.GetColor("_GroundColor") ?? new Color(0.37f, 0.35f, 0.34f);
+        SetVec3(_sky, _skyTint, new Vector3(tint.r, tint.g, tint.b));
+        SetVec3(_sky, _skyGround, new Vector3(ground.r, ground.g, ground.b));
+        SetVec3(_sky, _skyFog, new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b));
+        SetFloat(_sky, _skySunSize, sky?.GetFloat("_SunSize") ?? 0.04f);
+        SetFloat(_sky, _skyAtmo, sky?.GetFloat("_AtmosphereThickness") ?? 1f);
+        SetFloat(_sky, _skyExposure, sky?.GetFloat("_Exposure") ?? 1.3f);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndShaderMode();
+    }
+
+    private void DrawTrails()
+    {
+        var trails = Registry<TrailRenderer>.Of(_world);
+        if (trails.Count == 0) return;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < trails.Count; i++)
+        {
+            var tr = trails[i];
+            if (tr.positionCount < 2) continue;
+            var col = RaylibSpace.ToRaylib(tr.color);
+            Rlgl.SetTexture(_gpu.White.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            for (int k = 1; k < tr.positionCount; k++)
+            {
+                var b = tr.GetPoint(k);
+                if (!b.joined) continue;
+                var a = tr.GetPoint(k - 1);
+                var dir = b.position - a.position;
+                var side = Vector3.Cross(Vector3.UnitY, dir);
+                if (side.LengthSquared() < 1e-10f) continue;
+                side = Vector3.Normalize(side) * (tr.width * 0.5f);
+                var lift = new Vector3(0, 0.02f, 0);
+                Quad(a.position - side + lift, a.position + side + lift, b.position + side + lift, b.position - side + lift);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(Camera cam)
+    {
+        var systems = Registry<ParticleSystem>.Of(_world);
+        if (systems.Count == 0) return;
+        var right = cam.transform.right;
+        var up = cam.transform.up;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_particle);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            var ps2 = ps.particles;
+            if (ps2.Length == 0) continue;
+            Rlgl.SetTexture(_gpu.Texture(ps.texture).Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in ps2)
+            {
+                var col = RaylibSpace.ToRaylib(p.color);
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                var rx = right * (p.size * 0.5f);
+                var uy = up * (p.size * 0.5f);
+                var c = p.position;
+                Rlgl.TexCoord2f(0, 1); V(c - rx - uy);
+                Rlgl.TexCoord2f(1, 1); V(c + rx - uy);
+                Rlgl.TexCoord2f(1, 0); V(c + rx + uy);
+                Rlgl.TexCoord2f(0, 0); V(c - rx + uy);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Rlgl.TexCoord2f(0, 0); V(a);
+        Rlgl.TexCoord2f(1, 0); V(b);
+        Rlgl.TexCoord2f(1, 1); V(c);
+        Rlgl.TexCoord2f(0, 1); V(d);
+    }
+
+    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    private static void SetVec3(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
+    private static void SetVec4(Shader s, int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4); }
+    private static void SetFloat(Shader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
+
+    public void Dispose()
+    {
+        _material.Shader = default;
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_particle);
+    }
+}

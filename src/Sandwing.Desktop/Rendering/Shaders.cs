@@ -1,0 +1,135 @@
+namespace Sandwing.Desktop;
+
+/// <summary>GLSL for the lit surfaces and the procedural sky (GLSL 330, as raylib's desktop GL wants).</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Sun (Lambert + normalised Blinn-Phong), ambient, exponential fog. Metallic tints the highlight
+    // with the surface colour and takes away diffuse; gloss sharpens the highlight.
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 baseColor;
+        uniform vec3 sunDirection;   // towards the sun
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPosition;
+        uniform float metallic;
+        uniform float glossiness;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * baseColor * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPosition - fragPosition);
+            vec3 l = normalize(sunDirection);
+            float ndl = max(dot(n, l), 0.0);
+            vec3 h = normalize(l + v);
+            float power = exp2(10.0 * glossiness + 1.0);
+            float spec = pow(max(dot(n, h), 0.0), power) * (power + 8.0) / 25.1327;
+            vec3 f0 = mix(vec3(0.04), albedo.rgb, metallic);
+            vec3 diffuse = albedo.rgb * (1.0 - metallic) * (ambientColor + sunColor * ndl);
+            vec3 specular = f0 * sunColor * spec * ndl * glossiness;
+            vec3 lit = mix(diffuse + specular + albedo.rgb * metallic * ambientColor * 0.5, albedo.rgb, unlit);
+            float dist = length(viewPosition - fragPosition);
+            float fog = clamp(exp(-fogDensity * dist), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, lit, fog), albedo.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.999, 1.0);
+        }
+        """;
+
+    // A cheap scattering look: deep blue overhead, pale at the horizon, reddening as the sun sinks;
+    // the atmosphere thickness thickens the haze, the exposure scales the whole, the sun is a disc.
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalf;         // tan of the half angles across and up
+        uniform vec3 sunDirection;    // towards the sun
+        uniform vec3 sunColor;
+        uniform vec3 skyTint;
+        uniform vec3 groundColor;
+        uniform vec3 fogColor;
+        uniform float sunSize;
+        uniform float atmosphere;
+        uniform float exposure;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
+            vec3 s = normalize(sunDirection);
+            float sunUp = clamp(s.y * 3.0 + 0.2, 0.0, 1.0);
+            float h = d.y;
+            vec3 zenith = mix(vec3(0.06, 0.22, 0.62), vec3(0.20, 0.40, 0.80), clamp(atmosphere * 0.5, 0.0, 1.0)) * (skyTint * 2.0);
+            vec3 horizon = mix(vec3(0.95, 0.55, 0.30), vec3(0.72, 0.84, 0.95), sunUp);
+            horizon = mix(horizon, fogColor, 0.35);
+            float up = pow(clamp(h, 0.0, 1.0), 0.45 / max(0.2, atmosphere));
+            vec3 sky = mix(horizon, zenith, up) * mix(0.15, 1.0, sunUp);
+            vec3 ground = mix(horizon, groundColor * mix(0.2, 1.0, sunUp), clamp(-h * 8.0, 0.0, 1.0));
+            vec3 col = h >= 0.0 ? sky : ground;
+            float c = dot(d, s);
+            float glow = pow(max(c, 0.0), 8.0) * 0.25 * atmosphere + pow(max(c, 0.0), 120.0) * 0.6;
+            col += sunColor * glow;
+            float radius = max(sunSize, 0.0005) * 0.5;
+            float disc = smoothstep(cos(radius), cos(radius * 0.7), c);
+            if (h > -0.02) col += sunColor * disc * 4.0;
+            col *= exposure;
+            col = vec3(1.0) - exp(-col * 1.6);
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+}

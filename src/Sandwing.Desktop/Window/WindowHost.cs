@@ -1,0 +1,188 @@
+using System.Numerics;
+using Raylib_cs;
+using Sandwing.Platform;
+
+namespace Sandwing.Desktop;
+
+/// <summary>How a window run ends: after <paramref name="Seconds"/> of game time (saving
+/// <paramref name="ScreenshotPath"/> first), or when the window closes. <paramref name="BeforeFrame"/>
+/// runs before each frame's update; returning false ends the run.</summary>
+public sealed record WindowRunOptions(double? Seconds, string? ScreenshotPath, Func<World, bool>? BeforeFrame = null);
+
+/// <summary>Opens the game window and drives one world in it until the run ends.</summary>
+public static class WindowHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Returns 0 when the run ended normally, 1 when the window or the screenshot failed.</summary>
+    public static int Run(World world, WindowRunOptions options)
+    {
+        if (!DisplayAvailable())
+        {
+            world.Log.Error("no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless");
+            return 1;
+        }
+        RaylibLog.Attach(world.Log);
+        try
+        {
+            return RunWindow(world, options);
+        }
+        finally
+        {
+            RaylibLog.Detach();
+        }
+    }
+
+    /// <summary>raylib ends the process when it cannot open a window, so look before asking it.</summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    private static int RunWindow(World world, WindowRunOptions options)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Sandwing");
+        if (!Raylib.IsWindowReady())
+        {
+            world.Log.Error("the window could not be opened");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+        SetIcon();
+
+        var screen = Screen.Of(world);
+        var bindingsPath = Path.Combine(ContentDir, "bindings.json");
+        var bindings = Bindings.Load(bindingsPath, out var problem);
+        if (problem is not null) world.Log.Warning("bindings: " + problem + "; using the built-in bindings");
+
+        int code = 0;
+        var gpu = new GpuCache(world.Log);
+        var fonts = new FontSet(Path.Combine(ContentDir, "fonts", "DejaVuSans.ttf"), world.Log);
+        world.SetService<IFontMetrics>(fonts);
+        var renderer = new SceneRenderer(world, gpu);
+        var ui = new UiRenderer(world, gpu, fonts);
+        var input = new DeviceInput(world, bindings);
+        var audio = new AudioBackend(world);
+        var help = new HelpOverlay(bindings, fonts);
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                var app = Application.Of(world);
+                if (app.quitRequested) break;
+                if (Raylib.IsKeyPressed(KeyboardKey.F1)) app.showBindings = !app.showBindings;
+                help.visible = app.showBindings;
+                screen.width = Raylib.GetScreenWidth();
+                screen.height = Raylib.GetScreenHeight();
+                screen.fullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+                float dt = Raylib.GetFrameTime();
+                input.Poll(dt, screen.height);
+                if (options.BeforeFrame is { } before && !before(world)) break;
+                world.Update(dt);
+                bool last = options.Seconds is { } s && world.Time.time >= s - 1e-6;
+
+                renderer.DrawTextureCameras();
+                Raylib.BeginDrawing();
+                renderer.DrawScreenCameras(screen.width, screen.height);
+                ui.Draw(screen.width, screen.height);
+                help.Draw(screen.width, screen.height);
+                if (last && options.ScreenshotPath is { } path && !SaveScreenshot(world, path)) code = 1;
+                Raylib.EndDrawing();
+
+                world.EndFrame();
+                audio.Pump();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            world.SetService<IFontMetrics>(new EstimatedFontMetrics());
+            // GPU and audio objects go before the context that owns them.
+            audio.Dispose();
+            renderer.Dispose();
+            fonts.Dispose();
+            gpu.Dispose();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    private static bool SaveScreenshot(World world, string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) { world.Log.Error($"could not write the screenshot {full}"); return false; }
+            world.Log.Info($"screenshot saved: {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            world.Log.Error($"could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>A small aeroplane on a sky-blue tile, drawn by code.</summary>
+    private static unsafe void SetIcon()
+    {
+        const int n = 64;
+        var img = Raylib.GenImageColor(n, n, new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.ImageDrawCircle(ref img, n / 2, n / 2, n / 2 - 1, new Raylib_cs.Color(70, 140, 215, 255));
+        var white = Raylib_cs.Color.White;
+        Raylib.ImageDrawRectangle(ref img, 29, 10, 6, 44, white);     // fuselage
+        Raylib.ImageDrawRectangle(ref img, 10, 26, 44, 7, white);     // wing
+        Raylib.ImageDrawRectangle(ref img, 21, 46, 22, 5, white);     // tail
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
+    }
+}
+
+/// <summary>F1: the key and gamepad bindings over the game.</summary>
+internal sealed class HelpOverlay(Bindings bindings, FontSet fonts)
+{
+    public bool visible;
+    private string[]? _lines;
+
+    public void Draw(int w, int h)
+    {
+        if (!visible) return;
+        _lines ??= BuildLines();
+        float size = MathF.Max(14f, h / 40f);
+        float lineH = size * 1.3f;
+        float boxW = MathF.Min(w - 40, size * 32), boxH = lineH * (_lines.Length + 1);
+        float x = (w - boxW) / 2, y = (h - boxH) / 2;
+        Raylib.DrawRectangle((int)x, (int)y, (int)boxW, (int)boxH, new Raylib_cs.Color(10, 14, 22, 220));
+        for (int i = 0; i < _lines.Length; i++)
+            fonts.DrawLine(_lines[i], new Vector2(x + size, y + lineH * (i + 0.5f)), size, Raylib_cs.Color.White);
+    }
+
+    private string[] BuildLines()
+    {
+        var lines = new List<string> { "Bindings (content/bindings.json)   F1 closes   F11 full screen" };
+        foreach (var a in bindings.axes)
+        {
+            var keys = string.Join("/", a.positive);
+            if (a.negative.Count > 0) keys = string.Join("/", a.negative) + " - " + keys;
+            lines.Add($"{a.name,-12} {keys}{(a.gamepadAxis is null ? "" : "   pad " + a.gamepadAxis)}{(a.mode == "hold" ? "  (holds)" : "")}");
+        }
+        foreach (var b in bindings.buttons)
+            lines.Add($"{b.name,-12} {string.Join("/", b.keys)}{(b.gamepad.Count == 0 ? "" : "   pad " + string.Join("/", b.gamepad))}");
+        lines.Add("Mouse: touch; wheel: pinch");
+        return lines.ToArray();
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Sandwing.Platform;
+
+/// <summary>
+/// A camera that flies: the move axes push it along its view, the throttle axis sets the speed
+/// between <see cref="speed"/> and <see cref="maxSpeed"/>, the look axes or a drag that does not
+/// start on the UI turn it. It never goes below <see cref="minHeight"/>.
+/// </summary>
+public sealed class FreeCamera : Behaviour
+{
+    public string moveX = "Horizontal";
+    public string moveZ = "Vertical";
+    public string lookX = "camx";
+    public string lookY = "camy";
+    public string throttleAxis = "throttle";
+    public float speed = 10f;
+    public float maxSpeed = 150f;
+    public float lookSpeed = 60f;
+    public float dragDegreesPerPixel = 0.2f;
+    public float minHeight = 1f;
+
+    private float _yaw, _pitch;
+    private bool _dragging;
+    private int _dragFinger = -1;
+
+    public float currentSpeed { get; private set; }
+
+    protected internal override void Start()
+    {
+        var e = transform.eulerAngles;
+        _yaw = e.Y;
+        _pitch = e.X > 180f ? e.X - 360f : e.X;
+    }
+
+    protected internal override void Update()
+    {
+        var input = World.Input;
+        float dt = World.Time.deltaTime;
+        _yaw += input.GetAxis(lookX) * lookSpeed * dt;
+        _pitch -= input.GetAxis(lookY) * lookSpeed * dt;
+        if (input.touchCount == 1)
+        {
+            var t = input.GetTouch(0);
+            if (t.phase == TouchPhase.Began)
+            {
+                _dragFinger = t.fingerId;
+                _dragging = !UiSystem.Of(World).IsPointerOverUi(t.position);
+            }
+            else if (_dragging && t.fingerId == _dragFinger && t.phase == TouchPhase.Moved)
+            {
+                _yaw += t.deltaPosition.X * dragDegreesPerPixel;
+                _pitch -= t.deltaPosition.Y * dragDegreesPerPixel;
+            }
+            if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) _dragging = false;
+        }
+        _pitch = Math.Clamp(_pitch, -85f, 85f);
+        transform.rotation = Rotations.Euler(_pitch, _yaw, 0f);
+        currentSpeed = Mathx.Lerp(speed, maxSpeed, input.GetAxis(throttleAxis));
+        var move = transform.forward * input.GetAxis(moveZ) + transform.right * input.GetAxis(moveX);
+        var p = transform.position + move * currentSpeed * dt;
+        if (p.Y < minHeight) p.Y = minHeight;
+        transform.position = p;
+    }
+}
+
+/// <summary>Writes a camera's speed, height and heading into a label, only when they change.</summary>
+public sealed class CameraReadout : Behaviour
+{
+    public Text? label;
+    public FreeCamera? source;
+    private int _speed = int.MinValue, _alt = int.MinValue, _hdg = int.MinValue;
+
+    protected internal override void Update()
+    {
+        var t = (source is not null ? source.transform : transform);
+        int speed = (int)MathF.Round(source?.currentSpeed ?? 0f);
+        int alt = (int)MathF.Round(t.position.Y);
+        int hdg = (int)MathF.Round(t.eulerAngles.Y) % 360;
+        if (speed == _speed && alt == _alt && hdg == _hdg) return;
+        _speed = speed; _alt = alt; _hdg = hdg;
+        label!.text = $"SPD {speed} m/s   ALT {alt} m   HDG {hdg:000}";
+    }
+}

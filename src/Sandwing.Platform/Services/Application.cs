@@ -1,0 +1,22 @@
+namespace Sandwing.Platform;
+
+/// <summary>What the running app was asked to do from inside the game: quit, show the bindings.</summary>
+public sealed class Application
+{
+    public bool quitRequested { get; private set; }
+    /// <summary>The window shows the key and gamepad bindings while this is set.</summary>
+    public bool showBindings { get; set; }
+
+    public void Quit() => quitRequested = true;
+
+    public static Application Of(World world)
+    {
+        var a = world.GetService<Application>();
+        if (a is null)
+        {
+            a = new Application();
+            world.SetService(a);
+        }
+        return a;
+    }
+}
