@@ -13,9 +13,7 @@ internal sealed class SurfaceRig : IDisposable
     {
         world = new World();
         world.Log.AddSink(log);
-        Meshes.RegisterProvider(world.Assets);
-        AudioClips.RegisterProvider(world.Assets);
-        Textures.RegisterProvider(world.Assets);
+        EngineAssets.RegisterDefaults(world.Assets);
         world.Physics.allowSleep = false;
     }
 
