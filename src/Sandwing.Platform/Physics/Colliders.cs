@@ -255,7 +255,7 @@ public sealed class TerrainCollider : Collider
             for (int x = 0; x < res - 1; x++)
             {
                 int i00 = z * res + x, i10 = i00 + 1, i01 = i00 + res, i11 = i01 + 1;
-                // Wound so the faces look up (clockwise seen from above in our left-handed axes).
+                // Wound so the faces look up: ray casts do not see triangles from behind.
                 idx[k++] = i00; idx[k++] = i01; idx[k++] = i11;
                 idx[k++] = i00; idx[k++] = i11; idx[k++] = i10;
             }

@@ -371,6 +371,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         foreach (var c in _rebuild) { RemoveCollider(c); AddCollider(c); }
         foreach (var rb in _bodies) PrepareBody(rb, dt);
         J.Step(dt, false);
+        foreach (var rb in _bodies) rb._stepAccel = rb._stepAngAccel = Vector3.Zero;
         _stamp++;
         long writeStamp = _stamp;
         foreach (var rb in _bodies) WriteBack(rb, writeStamp);
@@ -443,9 +444,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         if (rb._pushed)
         {
             float m = MathF.Max(rb.mass, 1e-7f);
-            v += rb._dv + rb._accel * dt + rb._force * (dt / m);
             var inv = b.Data.InverseInertiaWorld;
-            av += rb._dw + rb._angAccel * dt + Mul(inv, rb._torque * dt + rb._angImpulse);
+            // Continuous pushes act through the substeps as gravity does; instant ones act now.
+            rb._stepAccel = rb._accel + rb._force / m;
+            rb._stepAngAccel = rb._angAccel + Mul(inv, rb._torque);
+            v += rb._dv;
+            av += rb._dw + Mul(inv, rb._angImpulse);
             rb._force = rb._accel = rb._dv = rb._torque = rb._angAccel = rb._angImpulse = rb._dw = Vector3.Zero;
             rb._pushed = false;
             b.SetActivationState(true);
@@ -491,10 +495,15 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         float h = ts.SubstepDt;
         foreach (var rb in _bodies)
         {
-            if (rb._wheels.Count == 0) continue;
             var b = rb._jbody!;
             if (b.MotionType != MotionType.Dynamic) continue;
-            foreach (var w in rb._wheels) w.Substep(this, rb, b, h);
+            if (rb._stepAccel != Vector3.Zero || rb._stepAngAccel != Vector3.Zero)
+            {
+                b.Velocity = ToJ(ToN(b.Velocity) + rb._stepAccel * h);
+                b.AngularVelocity = ToJ(ToN(b.AngularVelocity) + rb._stepAngAccel * h);
+            }
+            if (rb._wheels.Count == 0) continue;
+            WheelCollider.SolveBody(this, rb, b, h);
         }
     }
 

@@ -56,6 +56,7 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity
     // Pending pushes until the next step.
     internal Vector3 _force, _accel, _dv, _torque, _angAccel, _angImpulse, _dw;
     internal bool _pushed;
+    internal Vector3 _stepAccel, _stepAngAccel;
 
     // State kept while there is no physics body (inactive object).
     private Vector3 _velocity, _angularVelocity;

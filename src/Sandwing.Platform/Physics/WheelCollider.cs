@@ -130,17 +130,56 @@ public sealed class WheelCollider : Collider
         _spinDegrees = Rotations.Wrap360(_spinDegrees + _omega * dt * Rotations.Rad2Deg);
     }
 
-    internal void Substep(PhysicsWorld pw, Rigidbody rb, JBody b, float h)
+    // Per-substep working state of the tyre solve.
+    private Vector3 _arm, _fwd, _side;
+    private float _kf, _ks, _limF, _limS, _iw, _r, _angMomentum, _brakeLimit, _pf, _ps;
+    private bool _locked;
+
+    /// <summary>
+    /// One substep of all wheels of a body: springs first, then a few passes over the tyres so that
+    /// each wheel's grip is solved against what the others already did (no bias from wheel order).
+    /// </summary>
+    internal static void SolveBody(PhysicsWorld pw, Rigidbody rb, JBody b, float h)
     {
         if (!b.IsActive) return;
+        var wheels = rb._wheels;
+        var rot = Quaternion.Normalize(ToN(b.Orientation));
+        var com = ToN(b.Position);
+        float invMass = 1f / MathF.Max(b.Mass, 1e-7f);
+        var invI = b.Data.InverseInertiaWorld;
+        var v = ToN(b.Velocity);
+        var w = ToN(b.AngularVelocity);
+        var g = b.AffectedByGravity ? ToN(pw.J.Gravity) * h : Vector3.Zero;
+        int grounded = 0;
+        foreach (var wheel in wheels)
+            if (wheel.Prepare(pw, rb, b, h, rot, com, invMass, invI, ref v, ref w)) grounded++;
+        if (grounded > 0)
+        {
+            // Passes alternate direction so neither side of the vehicle is favoured.
+            for (int pass = 0; pass < 8; pass++)
+                for (int k = 0; k < wheels.Count; k++)
+                {
+                    var wheel = wheels[(pass & 1) == 0 ? k : wheels.Count - 1 - k];
+                    if (wheel._grounded) wheel.SolveTyre(ref v, ref w, g, invMass, invI);
+                }
+            foreach (var wheel in wheels)
+                if (wheel._grounded) wheel.Finish(ref v, ref w, g, invMass, invI);
+        }
+        b.Velocity = ToJ(v);
+        b.AngularVelocity = ToJ(w);
+    }
+
+    private bool Prepare(PhysicsWorld pw, Rigidbody rb, JBody b, float h, Quaternion rot, Vector3 com, float invMass,
+        in Jitter2.LinearMath.JSymmetricMatrix invI, ref Vector3 v, ref Vector3 w)
+    {
         float travel = MathF.Max(0f, suspensionDistance);
         float r = MathF.Max(radius, 1e-3f);
         float iw = MathF.Max(0.5f * mass * r * r, 1e-3f);
-        var rot = Quaternion.Normalize(ToN(b.Orientation));
-        var com = ToN(b.Position);
         var wheelRot = rot * _localRot;
         var up = Vector3.Transform(Vector3.UnitY, wheelRot);
         var top = com + Vector3.Transform(_localCenter - rb._com, rot);
+        float angMomentum = iw * _omega + motorTorque * h - wheelDampingRate * _omega * h;
+        float brakeLimit = MathF.Abs(brakeTorque) * h;
 
         if (!pw.RaycastExcluding(top, -up, travel + r, b, out var ground))
         {
@@ -148,11 +187,8 @@ public sealed class WheelCollider : Collider
             _extension = travel;
             _prevCompression = -1f;
             _hit = default;
-            float l = iw * _omega + motorTorque * h - wheelDampingRate * _omega * h;
-            float brake = MathF.Abs(brakeTorque) * h;
-            l = MathF.Abs(l) <= brake ? 0f : l - MathF.Sign(l) * brake;
-            _omega = l / iw;
-            return;
+            _omega = (MathF.Abs(angMomentum) <= brakeLimit ? 0f : angMomentum - MathF.Sign(angMomentum) * brakeLimit) / iw;
+            return false;
         }
 
         _grounded = true;
@@ -168,69 +204,92 @@ public sealed class WheelCollider : Collider
 
         var n = ground.normal.LengthSquared() > 0.5f ? ground.normal : up;
         var point = ground.point + up * forceAppPointDistance;
-        float invMass = 1f / MathF.Max(b.Mass, 1e-7f);
-        var invI = b.Data.InverseInertiaWorld;
-        var v = ToN(b.Velocity);
-        var w = ToN(b.AngularVelocity);
         var arm = point - com;
-
-        // Spring along the suspension.
         Push(ref v, ref w, up * load, arm, invMass, invI);
 
-        var steer = Rotations.AngleAxis(steerAngle, Vector3.UnitY);
-        var fwd = Vector3.Transform(Vector3.UnitZ, wheelRot * steer);
+        var fwd = Vector3.Transform(Vector3.UnitZ, wheelRot * Rotations.AngleAxis(steerAngle, Vector3.UnitY));
         fwd -= n * Vector3.Dot(fwd, n);
         if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Cross(Vector3.Transform(Vector3.UnitX, wheelRot), n);
         fwd = Vector3.Normalize(fwd);
         var side = Vector3.Normalize(Vector3.Cross(n, fwd));
 
-        // Contact velocity as it will be after this substep's gravity, so a parked car does not creep.
-        var vc = v + Vector3.Cross(w, arm);
-        if (b.AffectedByGravity) vc += ToN(pw.J.Gravity) * h;
+        // Slip as the contact moves before the tyre answers (gravity of this substep included).
+        var vc = v + Vector3.Cross(w, arm) + (b.AffectedByGravity ? ToN(pw.J.Gravity) * h : Vector3.Zero);
         float vf = Vector3.Dot(vc, fwd);
         float vs = Vector3.Dot(vc, side);
         float fSlip = (_omega * r - vf) / MathF.Max(MathF.Abs(vf), 1f);
         float sSlip = MathF.Atan(vs / MathF.Max(MathF.Abs(vf), 1f));
-        float kf = EffectiveMass(fwd, arm, invMass, invI);
-        float ks = EffectiveMass(side, arm, invMass, invI);
-        float limF = forwardFriction.Limit(fSlip) * load;
-        float limS = sidewaysFriction.Limit(sSlip) * load;
 
-        // Wheel spin, brake and tyre together: first try the wheel held by the brake.
-        float angMomentum = iw * _omega + motorTorque * h - wheelDampingRate * _omega * h;
-        float brakeLimit = MathF.Abs(brakeTorque) * h;
-        float pf = Math.Clamp(-vf * kf, -limF, limF);
-        float q = pf * r - angMomentum;
-        bool locked = MathF.Abs(q) <= brakeLimit;
-        if (!locked)
-        {
-            q = -MathF.Sign(angMomentum - pf * r) * brakeLimit;
-            pf = (r * (angMomentum + q) / iw - vf) / (1f / kf + r * r / iw);
-            pf = Math.Clamp(pf, -limF, limF);
-        }
-        float ps = Math.Clamp(-vs * ks, -limS, limS);
-        if (limF > 0f && limS > 0f)
-        {
-            float e = MathF.Sqrt(pf * pf / (limF * limF) + ps * ps / (limS * limS));
-            if (e > 1f) { pf /= e; ps /= e; }
-        }
-        _omega = locked ? 0f : (angMomentum + q - pf * r) / iw;
-        Push(ref v, ref w, fwd * pf + side * ps, arm, invMass, invI);
-
-        // Bottomed out: the wheel rim stops the fall like a contact would.
-        if (ground.distance < r)
-        {
-            var vn = Vector3.Dot(v + Vector3.Cross(w, arm) + (b.AffectedByGravity ? ToN(pw.J.Gravity) * h : Vector3.Zero), up);
-            if (vn < 0f) Push(ref v, ref w, up * (-vn * EffectiveMass(up, arm, invMass, invI)), arm, invMass, invI);
-        }
-
-        b.Velocity = ToJ(v);
-        b.AngularVelocity = ToJ(w);
+        _arm = arm; _fwd = fwd; _side = side; _r = r; _iw = iw;
+        _kf = EffectiveMass(fwd, arm, invMass, invI);
+        _ks = EffectiveMass(side, arm, invMass, invI);
+        _limF = forwardFriction.Limit(fSlip) * load;
+        _limS = sidewaysFriction.Limit(sSlip) * load;
+        _angMomentum = angMomentum;
+        _brakeLimit = brakeLimit;
+        _pf = _ps = 0f;
+        _locked = false;
         _hit = new WheelHit
         {
             point = ground.point, normal = n, forwardDir = fwd, sidewaysDir = side, force = force,
             forwardSlip = fSlip, sidewaysSlip = sSlip, collider = ground.collider,
         };
+        // Bottomed out: the rim stops the fall like a contact would.
+        _bottomed = ground.distance < r;
+        _up = up;
+        _pn = 0f;
+        _kn = EffectiveMass(up, arm, invMass, invI);
+        return true;
+    }
+
+    private bool _bottomed;
+    private Vector3 _up;
+    private float _pn, _kn;
+
+    private void SolveTyre(ref Vector3 v, ref Vector3 w, Vector3 g, float invMass, in Jitter2.LinearMath.JSymmetricMatrix invI)
+    {
+        var vc = v + Vector3.Cross(w, _arm) + g;
+        // What this wheel's contact would do without this wheel's own tyre push so far.
+        float vf = Vector3.Dot(vc, _fwd) - (_kf > 0f ? _pf / _kf : 0f);
+        float vs = Vector3.Dot(vc, _side) - (_ks > 0f ? _ps / _ks : 0f);
+        float r = _r, iw = _iw;
+
+        // Wheel held by the brake if the brake can take the tyre's answer; else it turns against full brake.
+        float pf = Math.Clamp(-vf * _kf, -_limF, _limF);
+        float q = pf * r - _angMomentum;
+        bool locked = MathF.Abs(q) <= _brakeLimit;
+        if (!locked)
+        {
+            q = -MathF.Sign(_angMomentum - pf * r) * _brakeLimit;
+            pf = _kf > 0f ? (r * (_angMomentum + q) / iw - vf) / (1f / _kf + r * r / iw) : 0f;
+            pf = Math.Clamp(pf, -_limF, _limF);
+        }
+        float ps = Math.Clamp(-vs * _ks, -_limS, _limS);
+        if (_limF > 0f && _limS > 0f)
+        {
+            float e = MathF.Sqrt(pf * pf / (_limF * _limF) + ps * ps / (_limS * _limS));
+            if (e > 1f) { pf /= e; ps /= e; }
+        }
+        Push(ref v, ref w, _fwd * (pf - _pf) + _side * (ps - _ps), _arm, invMass, invI);
+        _pf = pf;
+        _ps = ps;
+        if (_bottomed)
+        {
+            // Bottomed out: the rim stops the fall like a contact would (pushes only, never pulls).
+            float vn = Vector3.Dot(v + Vector3.Cross(w, _arm) + g, _up);
+            float pn = MathF.Max(0f, _pn - vn * _kn);
+            Push(ref v, ref w, _up * (pn - _pn), _arm, invMass, invI);
+            _pn = pn;
+        }
+        _locked = locked;
+        _brakeImpulse = q;
+    }
+
+    private float _brakeImpulse;
+
+    private void Finish(ref Vector3 v, ref Vector3 w, Vector3 g, float invMass, in Jitter2.LinearMath.JSymmetricMatrix invI)
+    {
+        _omega = _locked ? 0f : (_angMomentum + _brakeImpulse - _pf * _r) / _iw;
     }
 
     private static float EffectiveMass(Vector3 dir, Vector3 arm, float invMass, in Jitter2.LinearMath.JSymmetricMatrix invI)

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Sandwing.Platform.Tests.Physics;
+
+public class WheelTests
+{
+    private static (Rigidbody body, WheelCollider[] wheels) Vehicle(PhysicsFixture f, Vector3 at, Quaternion rot, float mass,
+        (string name, Vector3 local)[] wheelsAt, Vector3 hull, float spring = 35000f)
+    {
+        var root = GameObject.Create(f.W, "Vehicle", at);
+        root.transform.rotation = rot;
+        f.W.BeginBatch();
+        var body = new GameObject(f.W, "Hull", root.transform);
+        body.transform.localPosition = new Vector3(0f, 0.5f, 0f);
+        body.AddComponent<BoxCollider>().size = hull;
+        var wheels = new WheelCollider[wheelsAt.Length];
+        for (int i = 0; i < wheelsAt.Length; i++)
+        {
+            var w = new GameObject(f.W, wheelsAt[i].name, root.transform);
+            w.transform.localPosition = wheelsAt[i].local;
+            var wc = w.AddComponent<WheelCollider>();
+            wc.radius = 0.35f;
+            wc.suspensionDistance = 0.2f;
+            wc.mass = 20f;
+            wc.suspensionSpring = new JointSpring { spring = spring, damper = spring / 8f, targetPosition = 0.5f };
+            wheels[i] = wc;
+        }
+        var rb = root.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        rb.centerOfMass = new Vector3(0f, 0.3f, 0f);
+        f.W.EndBatch();
+        return (rb, wheels);
+    }
+
+    private static (Rigidbody, WheelCollider[]) Car(PhysicsFixture f, Vector3 at, Quaternion rot) =>
+        Vehicle(f, at, rot, 1200f, [("FL", new(-0.8f, 0f, 1.3f)), ("FR", new(0.8f, 0f, 1.3f)), ("RL", new(-0.8f, 0f, -1.3f)), ("RR", new(0.8f, 0f, -1.3f))],
+            new Vector3(1.6f, 0.5f, 3.8f));
+
+    private static GameObject Slope(PhysicsFixture f, float grade)
+    {
+        var g = f.Ground(0f, 400f, 2f);
+        g.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.Atan(grade)); // rises towards +z
+        return g;
+    }
+
+    [Fact]
+    public void A_parked_car_with_the_hand_brake_holds_on_a_five_percent_slope()
+    {
+        using var f = new PhysicsFixture();
+        Slope(f, 0.05f);
+        var (car, wheels) = Car(f, new Vector3(0f, 0.5f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.Atan(0.05f)));
+        foreach (var w in wheels) w.brakeTorque = 3000f;
+        f.Steps(150);
+        Assert.All(wheels, w => Assert.True(w.isGrounded));
+        var start = car.transform.position;
+        f.Steps(500); // 10 s
+        var moved = (car.transform.position - start).Length();
+        Assert.True(moved < 0.01f, $"crept {moved * 100f:0.00} cm");
+        Assert.True(wheels[0].GetGroundHit(out var hit) && hit.force > 1000f, $"load {hit.force}");
+    }
+
+    [Fact]
+    public void A_car_accelerates_with_motor_torque_and_stops_with_the_brakes()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(0f, 1000f);
+        var (car, wheels) = Car(f, new Vector3(0f, 0.5f, -300f), Quaternion.Identity);
+        f.Steps(50);
+        wheels[2].motorTorque = wheels[3].motorTorque = 400f;
+        f.Steps(250); // 5 s
+        var v = car.velocity;
+        Assert.True(v.Z > 5f, $"speed {v}");
+        Assert.True(MathF.Abs(v.X) < 0.1f, $"drifts sideways {v}");
+        Assert.True(wheels[2].rpm > 0f && wheels[0].rpm > 0f);
+        wheels[2].motorTorque = wheels[3].motorTorque = 0f;
+        foreach (var w in wheels) w.brakeTorque = 3000f;
+        f.Steps(250);
+        Assert.True(car.velocity.Length() < 0.05f, $"still rolling at {car.velocity}");
+    }
+
+    [Fact]
+    public void Steering_turns_a_moving_car_to_the_right_without_rolling_it_over()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(0f, 1000f);
+        var (car, wheels) = Car(f, new Vector3(0f, 0.5f, -300f), Quaternion.Identity);
+        f.Steps(50);
+        car.velocity = new Vector3(0f, 0f, 15f);
+        wheels[0].steerAngle = wheels[1].steerAngle = 10f;
+        f.Steps(100);
+        Assert.True(car.angularVelocity.Y > 0.3f, $"yaw rate {car.angularVelocity}");
+        Assert.True(car.transform.up.Y > 0.95f, "stays upright");
+        wheels[0].GetWorldPose(out var pos, out var rot);
+        Assert.True(Vector3.Distance(pos, wheels[0].transform.position) < 0.25f);
+        Assert.True(Rotations.Angle(rot, wheels[0].transform.rotation) > 5f, "pose shows the steer and spin");
+    }
+
+    [Fact]
+    public void A_three_wheeled_aircraft_taxis_straight_at_20_m_s()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(0f, 2000f);
+        var (plane, _) = Vehicle(f, new Vector3(0f, 0.5f, -500f), Quaternion.Identity, 2000f,
+            [("Nose", new(0f, 0f, 3f)), ("MainL", new(-1.5f, 0f, -0.5f)), ("MainR", new(1.5f, 0f, -0.5f))],
+            new Vector3(1.2f, 1f, 8f), spring: 150000f);
+        f.Steps(100);
+        plane.velocity = new Vector3(0f, 0f, 20f);
+        var p0 = plane.transform.position;
+        var heading0 = Vector3.Normalize(plane.transform.forward * new Vector3(1f, 0f, 1f));
+        float yaw0 = plane.transform.eulerAngles.Y;
+        float worstYawRate = 0f, worstRoll = 0f;
+        for (int i = 0; i < 250; i++)
+        {
+            plane.AddRelativeForce(new Vector3(0f, 0f, 200f)); // a little thrust against the rolling losses
+            f.Steps(1);
+            worstYawRate = MathF.Max(worstYawRate, MathF.Abs(plane.angularVelocity.Y));
+            worstRoll = MathF.Max(worstRoll, MathF.Abs(plane.angularVelocity.Z));
+        }
+        Assert.InRange(plane.velocity.Z, 18f, 22f);
+        // Off the line it started along, and turned from its heading.
+        var run = (plane.transform.position - p0) * new Vector3(1f, 0f, 1f);
+        float off = Vector3.Cross(heading0, run).Length();
+        float turned = MathF.Abs(Rotations.Wrap360(plane.transform.eulerAngles.Y - yaw0 + 180f) - 180f);
+        Assert.True(run.Length() > 90f);
+        Assert.True(off < 0.05f, $"{off} m off its line: run {run}, heading {heading0}, yaw {yaw0} -> {plane.transform.eulerAngles.Y}");
+        Assert.True(turned < 0.1f, $"turned {turned} degrees");
+        Assert.True(worstYawRate < 0.01f, $"yaw wobble {worstYawRate}");
+        Assert.True(worstRoll < 0.02f, $"roll wobble {worstRoll}");
+    }
+}
