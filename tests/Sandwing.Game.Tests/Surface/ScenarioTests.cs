@@ -23,8 +23,7 @@ public class ScenarioTests
 
         float t = 0f;
         r.input.SetAxis("gas", 1f);
-        int k = 0;
-        while (rb.velocity.Length() < 40f && t < 20f) { r.Run(r.dt); t += r.dt; if (k++ % 25 == 0) Console.WriteLine($"DBG t={t:0.00} p={car.transform.position} v={rb.velocity} e={car.transform.eulerAngles} w={rb.angularVelocity} tq={car.GetComponent<CarController>()!.m_CurrentTorque}"); }
+        while (rb.velocity.Length() < 40f && t < 20f) { r.Run(r.dt); t += r.dt; }
         Assert.True(rb.velocity.Length() >= 40f, $"only {rb.velocity.Length()} m/s after {t} s");
         Assert.True(MathF.Abs(car.transform.position.X) < 1f, $"wandered to x = {car.transform.position.X}");
 
