@@ -37,4 +37,35 @@ public class ScenarioTests
         Assert.True(stop < 60f, $"took {stop} m to stop");
         Assert.True(Vector3.Dot(car.transform.up, Vector3.UnitY) > 0.99f);
     }
+
+    [Theory]
+    [InlineData("motorboat", 17f, 21f)]
+    [InlineData("workboat", 4.5f, 6.5f)]
+    public void A_boat_floats_level_at_rest_then_runs_forward_and_turns_under_gas(string template, float minSpeed, float maxSpeed)
+    {
+        using var r = new SurfaceRig();
+        r.LoadScene("harbour", $$"""{ "objects": [ { "template": "sea", "name": "Sea" }, { "template": "{{template}}", "name": "Boat", "position": [0, -0.5, 0] } ] }""");
+        var boatGo = r.world.Find("Boat")!;
+        var rb = boatGo.GetComponent<Rigidbody>()!;
+        r.Run(15f);
+        Assert.True(Vector3.Dot(boatGo.transform.up, Vector3.UnitY) > 0.999f, $"lists to {boatGo.transform.eulerAngles}");
+        Assert.True(rb.velocity.Length() < 0.05f, $"drifts at {rb.velocity}");
+        Assert.Equal(-1f, boatGo.transform.position.Y, 1);
+
+        r.input.SetAxis("gas", 1f);
+        r.Run(10f);
+        float speed = Vector3.Dot(rb.velocity, boatGo.transform.forward);
+        Console.WriteLine($"{template}: {speed:0.0} m/s");
+        Assert.InRange(speed, minSpeed, maxSpeed);
+        Assert.True(boatGo.transform.position.Z > 5f * minSpeed);
+        Assert.True(Vector3.Dot(boatGo.transform.up, Vector3.UnitY) > 0.99f);
+
+        float heading = boatGo.transform.eulerAngles.Y;
+        r.input.SetAxis("drift", 1f);
+        r.Run(4f);
+        float turned = Mathx.DeltaAngle(heading, boatGo.transform.eulerAngles.Y);
+        Console.WriteLine($"{template}: turned {turned:0} degrees in 4 s");
+        Assert.True(turned > 30f, $"turned only {turned} degrees");
+        Assert.True(Vector3.Dot(boatGo.transform.up, Vector3.UnitY) > 0.95f);
+    }
 }
