@@ -68,4 +68,63 @@ public class ScenarioTests
         Assert.True(turned > 30f, $"turned only {turned} degrees");
         Assert.True(Vector3.Dot(boatGo.transform.up, Vector3.UnitY) > 0.95f);
     }
+
+    private const string Yard = """
+        { "name": "Ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "size": [200, 1, 200] } ] },
+        { "name": "Wall", "position": [0, 0.25, 15], "components": [ { "type": "BoxCollider", "size": [8, 0.5, 10] } ] },
+        { "template": "avatar", "name": "Avatar", "position": [0, 0.4, 0] }
+        """;
+
+    [Fact]
+    public void The_avatar_drives_turns_on_the_spot_and_jumps_onto_a_low_wall()
+    {
+        using var r = new SurfaceRig();
+        r.LoadScene("yard", $$"""{ "objects": [ {{Yard}} ] }""");
+        var avatar = r.world.Find("Avatar")!;
+        var pm = avatar.GetComponent<playermovement>()!;
+        var rb = avatar.GetComponent<Rigidbody>()!;
+        r.Run(1f);
+        Assert.True(rb.velocity.Length() < 0.05f, $"creeps at {rb.velocity}");
+
+        // On the spot: turning alone spins it round, to the right for a positive turn, without going anywhere.
+        var start = avatar.transform.position;
+        r.input.SetAxis("Horizontal", 1f);
+        r.Run(1f);
+        r.input.SetAxis("Horizontal", 0f);
+        float turned = Mathx.DeltaAngle(0f, avatar.transform.eulerAngles.Y);
+        Console.WriteLine($"turned {turned:0} degrees, moved {Vector3.Distance(start, avatar.transform.position):0.00} m");
+        Assert.True(turned > 45f, $"turned {turned} degrees");
+        Assert.True(Vector3.Distance(start, avatar.transform.position) < 0.5f);
+
+        // Face the wall again and drive at it: the wheels alone cannot climb it.
+        r.Run(1f);
+        rb.rotation = Quaternion.Identity;
+        rb.angularVelocity = Vector3.Zero;
+        r.input.SetAxis("Vertical", 1f);
+        r.Run(5f);
+        Console.WriteLine($"at the wall: {avatar.transform.position}, {rb.velocity.Length():0.0} m/s");
+        Assert.True(avatar.transform.position.Z > 8f && avatar.transform.position.Z < 10f, $"at {avatar.transform.position}");
+        Assert.True(avatar.transform.position.Y < 0.45f);
+        Assert.True(Vector3.Dot(avatar.transform.up, Vector3.UnitY) > 0.9f, "fell over");
+
+        // Back off, run at it again and jump close to it: it lands on top.
+        r.input.SetAxis("Vertical", -1f);
+        r.Run(2f);
+        r.input.SetAxis("Vertical", 1f);
+        for (int i = 0; i < 1000 && avatar.transform.position.Z < 8.8f; i++) r.Run(r.dt);
+        pm.jump();
+        r.input.SetAxis("Vertical", 0f);
+        float up = rb.velocity.Y;
+        Assert.True(up > 4f);
+        // In the air a second press does nothing.
+        r.Run(0.2f);
+        float before = rb.velocity.Y;
+        pm.jump();
+        Assert.Equal(before, rb.velocity.Y);
+        r.Run(3f);
+        Console.WriteLine($"after the jump: {avatar.transform.position}");
+        Assert.True(avatar.transform.position.Y > 0.6f, $"at {avatar.transform.position}");
+        Assert.InRange(avatar.transform.position.Z, 10.5f, 19.5f);
+        Assert.True(Vector3.Dot(avatar.transform.up, Vector3.UnitY) > 0.9f, "fell over");
+    }
 }
