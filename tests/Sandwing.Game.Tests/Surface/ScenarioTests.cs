@@ -127,4 +127,32 @@ public class ScenarioTests
         Assert.InRange(avatar.transform.position.Z, 10.5f, 19.5f);
         Assert.True(Vector3.Dot(avatar.transform.up, Vector3.UnitY) > 0.9f, "fell over");
     }
+
+    [Theory]
+    [InlineData(10f, false)]
+    [InlineData(40f, true)]
+    public void An_aircraft_ditched_slowly_floats_and_one_hitting_the_water_fast_is_wrecked(float speed, bool wrecked)
+    {
+        using var r = new SurfaceRig();
+        r.LoadScene("ditch", """
+            { "objects": [ { "template": "sea", "name": "Sea" },
+                           { "template": "breakabletest", "name": "Plane", "position": [0, 1.5, 0],
+                             "components": [ { "type": "floater", "damper": 1, "stabilize": [0, -0.3, 0] },
+                                             { "type": "BoxCollider", "size": [1, 1, 5] } ] } ] }
+            """);
+        // The sea floats what is tagged by the collider on the tagged object itself, so the root carries one.
+        var plane = r.world.Find("Plane")!;
+        var rb = plane.GetComponent<Rigidbody>()!;
+        int parts = plane.transform.childCount;
+        r.world.StepFixed();
+        // Gliding in at a shallow angle.
+        rb.velocity = new Vector3(0, -0.3f * speed, 0.95f * speed);
+        r.Run(12f);
+        Assert.Equal(wrecked, plane.transform.childCount < parts);
+        if (!wrecked)
+        {
+            Assert.True(rb.velocity.Length() < 0.1f, $"still moving at {rb.velocity}");
+            Assert.InRange(plane.transform.position.Y, -1.2f, -0.8f);
+        }
+    }
 }
