@@ -17,7 +17,9 @@ public class waypointlap : Behaviour
 
     protected override void Start()
     {
-        GetComponent<CarAIControl>()?.SetTarget(target!);
+        // The target may come inside the car's template; it must not ride along with the car.
+        target!.SetParent(null, true);
+        GetComponent<CarAIControl>()?.SetTarget(target);
         Place();
     }
 
