@@ -155,4 +155,24 @@ public class ScenarioTests
             Assert.InRange(plane.transform.position.Y, -1.2f, -0.8f);
         }
     }
+
+    [Fact]
+    public void In_the_drive_test_the_AI_car_laps_its_loop_and_the_driven_car_goes_far()
+    {
+        using var r = new SurfaceRig();
+        r.world.Scenes.LoadScene("drivetest");
+        var ai = r.world.Find("AICar")!;
+        var lap = ai.GetComponent<waypointlap>()!;
+        var car = r.world.Find("Car")!;
+        var start = car.transform.position;
+        r.input.SetAxis("gas", 1f);
+        r.Run(20f);
+        Assert.True(Vector3.Distance(start, car.transform.position) > 150f);
+        // The driver stops before the end of the land; the AI car goes on.
+        r.input.SetAxis("gas", 0f);
+        r.input.SetAxis("handbrake", 1f);
+        r.Run(30f);
+        Assert.True(lap.laps >= 1, $"at waypoint {lap.current} of lap {lap.laps}");
+        Assert.True(Vector3.Dot(ai.transform.up, Vector3.UnitY) > 0.9f);
+    }
 }
