@@ -14,6 +14,9 @@ public class chasecamera : Behaviour
     public int selected;
     public float distance = 9f;
     public float height = 3.5f;
+    /// <summary>Per-target distance and height; a missing or zero entry uses the common value.</summary>
+    public float[] distances = [];
+    public float[] heights = [];
     public float smoothing = 4f;
     public float lookheight = 1f;
 
@@ -29,7 +32,9 @@ public class chasecamera : Behaviour
         var flat = t.forward;
         flat.Y = 0f;
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-        var wanted = t.position - flat * distance + Vector3.UnitY * height;
+        float d = selected < distances.Length && distances[selected] > 0f ? distances[selected] : distance;
+        float h = selected < heights.Length && heights[selected] > 0f ? heights[selected] : height;
+        var wanted = t.position - flat * d + Vector3.UnitY * h;
         float k = 1f - MathF.Exp(-smoothing * World.Time.deltaTime);
         var pos = Vector3.Lerp(transform.position, wanted, k);
         var look = t.position + Vector3.UnitY * lookheight - pos;
