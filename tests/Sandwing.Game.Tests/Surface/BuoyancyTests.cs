@@ -66,10 +66,8 @@ public class BuoyancyTests
         rb.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
         Floater(rb);
         r.Steps(1500);
-        float y = rb.transform.position.Y;
-        r.Steps(50);
-        Assert.Equal(y, rb.transform.position.Y, 3);
-        Assert.True(MathF.Abs(rb.transform.position.Y - 4f) < 0.05f, $"floats at {rb.transform.position.Y}");
+        Assert.Equal(4f, rb.transform.position.Y, 2);
+        Assert.True(rb.velocity.Length() < 0.01f, $"still moving at {rb.velocity}");
     }
 
     [Theory]
