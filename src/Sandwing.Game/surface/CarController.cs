@@ -88,7 +88,10 @@ public class CarController : Behaviour
         float speed = CurrentSpeed;
         ShowSpeed(speed);
 
-        float divisor = MathF.Max(speed / steersense, 1f);
+        // With no sensitivity chosen yet (the control sat at exactly ±0.5 at start) this is 0/0 at rest;
+        // that must read as 1, not as a NaN steering angle handed to the wheels.
+        float ratio = speed / steersense;
+        float divisor = ratio > 1f ? ratio : 1f;
 
         for (int i = 0; i < m_WheelColliders.Length; i++)
         {

@@ -26,6 +26,19 @@ public class CarTests
     }
 
     [Theory]
+    [InlineData(0f, 30f)]
+    [InlineData(5f, 0f)]
+    public void A_car_started_with_the_control_at_exactly_half_steers_fully_at_rest_and_not_at_all_moving(float speed, float angle)
+    {
+        using var r = new SurfaceRig();
+        r.input.SetAxis("steersense", 0.5f);
+        var c = new CarRig(r);
+        c.StepAt(new Vector3(0, 0, speed), steer: 1f);
+        Assert.Equal(0, c.cc.steersense);
+        Assert.Equal(angle, c.wheels[0].steerAngle);
+    }
+
+    [Theory]
     [InlineData(-1f, "LOW", 8)]
     [InlineData(-0.51f, "LOW", 8)]
     [InlineData(-0.5f, "old", 5)]
