@@ -43,8 +43,10 @@ public class CarController : Behaviour
     public float m_CurrentTorque;
     [NotSceneData] public Rigidbody? m_Rigidbody;
 
-    // Last values written to the read-outs, so an unchanged label costs no new string.
+    // Last values written to the read-outs, so an unchanged label costs no new string; speed texts are
+    // kept once made, so a car driving about settles into making none.
     private int _shownSpeed = int.MinValue;
+    private readonly string?[] _speedTexts = new string?[512];
     private float _shownBrake = float.NaN;
 
     public float Revs { get; private set; }
@@ -128,7 +130,11 @@ public class CarController : Behaviour
         var label = speedometer!;
         if (shown == _shownSpeed && label.text.Length > 0) return;
         _shownSpeed = shown;
-        label.text = "SPEED: " + speed.ToString("0", CultureInfo.InvariantCulture);
+        // Whole metres per second, halves rounded away from zero as the "0" format does.
+        if ((uint)shown < (uint)_speedTexts.Length)
+            label.text = _speedTexts[shown] ??= "SPEED: " + shown.ToString(CultureInfo.InvariantCulture);
+        else
+            label.text = "SPEED: " + speed.ToString("0", CultureInfo.InvariantCulture);
     }
 
     private void ShowBrake(float handbrake)
