@@ -64,6 +64,6 @@ internal sealed class BehaviourTypeInfo
             return b => d((T)b);
         }
         // A method that returns a value (say an iterator) is still callable by name; its result is ignored.
-        return b => m.Invoke(b, null);
+        return b => m.Invoke(b, BindingFlags.DoNotWrapExceptions, null, null, null);
     }
 }

@@ -3,10 +3,16 @@ namespace Sandwing.Platform;
 /// <summary>A world's clock. Scaled time stops at time scale 0; unscaled time goes on.</summary>
 public sealed class GameTime
 {
-    private double _time, _unscaledTime, _fixedTime, _levelLoadTime, _accumulator;
+    private double _time, _unscaledTime, _fixedTime, _levelLoadTime, _levelLoadFixedTime, _accumulator;
     private float _timeScale = 1f;
     internal bool _inFixedStep;
     private float _deltaTime, _unscaledDeltaTime;
+
+    /// <summary>
+    /// Slack when a wait falls due: frame lengths are floats summed in doubles, so 5 frames of 0.02
+    /// come to a hair under 0.1; far shorter than any real frame.
+    /// </summary>
+    internal const double DueTolerance = 1e-5;
 
     /// <summary>Length of one physics step in seconds.</summary>
     public float fixedDeltaTime { get; set; } = 0.02f;
@@ -29,8 +35,10 @@ public sealed class GameTime
     public float time => (float)(_inFixedStep ? _fixedTime : _time);
     public double timeAsDouble => _inFixedStep ? _fixedTime : _time;
     public float unscaledTime => (float)_unscaledTime;
+    public double unscaledTimeAsDouble => _unscaledTime;
     public float fixedTime => (float)_fixedTime;
-    public float timeSinceLevelLoad => (float)(timeAsDouble - _levelLoadTime);
+    /// <summary>Each clock against its own mark: fixed time lags frame time by up to a step.</summary>
+    public float timeSinceLevelLoad => (float)(_inFixedStep ? _fixedTime - _levelLoadFixedTime : _time - _levelLoadTime);
     public int frameCount { get; internal set; }
     public bool inFixedTimeStep => _inFixedStep;
 
@@ -72,7 +80,11 @@ public sealed class GameTime
 
     internal void AdvanceFrameTime() => _time += _deltaTime;
 
-    internal void MarkLevelLoaded() => _levelLoadTime = _time;
+    internal void MarkLevelLoaded()
+    {
+        _levelLoadTime = _time;
+        _levelLoadFixedTime = _fixedTime;
+    }
 
     /// <summary>Runs one fixed step by hand (tests and tools), outside the frame loop.</summary>
     internal void ForceFixedStep()

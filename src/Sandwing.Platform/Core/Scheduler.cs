@@ -39,6 +39,9 @@ public sealed class Coroutine
     internal object? Waiting;
     internal double ResumeAt;
     internal bool Done;
+    // When it was started: it first resumes in a later frame (or physics step) than that.
+    internal int StartedFrame;
+    internal long StartedStep = -1;
 
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
@@ -107,7 +110,7 @@ public sealed class Scheduler
         for (int i = 0; i < n; i++)
         {
             var p = _invokes[i];
-            if (p.Cancelled || p.Due > now + 1e-9) continue;
+            if (p.Cancelled || p.Due > now + GameTime.DueTolerance) continue;
             if (p.Owner._destroyed) { p.Cancelled = true; continue; }
             if (p.Rate > 0f) p.Due += p.Rate; else p.Cancelled = true;
             try { p.Call(p.Owner); }
@@ -119,7 +122,11 @@ public sealed class Scheduler
     internal Coroutine StartCoroutine(Behaviour owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var c = new Coroutine(owner, routine);
+        var c = new Coroutine(owner, routine)
+        {
+            StartedFrame = _world.Time.frameCount,
+            StartedStep = _world.Time.inFixedTimeStep ? _world.Time.fixedStepCount : -1,
+        };
         if (!owner.gameObject.activeInHierarchy)
         {
             _world.Log.Error($"Coroutine couldn't be started because '{owner.gameObject.path}' is inactive");
@@ -158,6 +165,15 @@ public sealed class Scheduler
     /// <summary>Resumes continuations whose wait is over; <paramref name="afterFixedStep"/> picks the fixed-step waiters.</summary>
     internal void RunCoroutines(bool afterFixedStep)
     {
+        // Taken in here rather than after the pass, so one started in LateUpdate or between frames
+        // does not sit out the next frame's pass; the stamps below keep this frame's starts waiting.
+        if (_added.Count > 0)
+        {
+            _routines.AddRange(_added);
+            _added.Clear();
+        }
+        int frame = _world.Time.frameCount;
+        long step = _world.Time.fixedStepCount;
         int n = _routines.Count;
         for (int i = 0; i < n; i++)
         {
@@ -166,14 +182,12 @@ public sealed class Scheduler
             if (c.Owner._destroyed) { c.Done = true; continue; }
             bool fixedWaiter = c.Waiting is WaitForFixedUpdate;
             if (fixedWaiter != afterFixedStep) continue;
+            if (afterFixedStep ? c.StartedStep == step : c.StartedFrame == frame) continue;
             if (IsWaiting(c)) continue;
             Advance(c);
         }
         if (afterFixedStep) return;
         _routines.RemoveAll(static c => c.Done);
-        // Routines started this frame resume from the next one on.
-        _routines.AddRange(_added);
-        _added.Clear();
     }
 
     private bool IsWaiting(Coroutine c)
@@ -182,8 +196,8 @@ public sealed class Scheduler
         {
             case null: return false;
             case WaitForFixedUpdate: return false;
-            case WaitForSeconds: return _world.Time.timeAsDouble + 1e-9 < c.ResumeAt;
-            case WaitForSecondsRealtime: return _world.Time.unscaledTime + 1e-6 < c.ResumeAt;
+            case WaitForSeconds: return _world.Time.timeAsDouble + GameTime.DueTolerance < c.ResumeAt;
+            case WaitForSecondsRealtime: return _world.Time.unscaledTimeAsDouble + GameTime.DueTolerance < c.ResumeAt;
             case CustomYieldInstruction y:
                 try { return y.keepWaiting; }
                 catch (Exception e)
@@ -223,7 +237,7 @@ public sealed class Scheduler
             }
             c.Waiting = y;
             if (y is WaitForSeconds w) c.ResumeAt = _world.Time.timeAsDouble + w.seconds;
-            else if (y is WaitForSecondsRealtime wr) c.ResumeAt = _world.Time.unscaledTime + wr.seconds;
+            else if (y is WaitForSecondsRealtime wr) c.ResumeAt = _world.Time.unscaledTimeAsDouble + wr.seconds;
             return;
         }
         c.Done = true;

@@ -141,6 +141,8 @@ public sealed partial class World
     public void Update(float deltaSeconds)
     {
         Time.BeginFrame(deltaSeconds);
+        // Before Start, so Start and Update of one frame read the same clock (inside a step it is fixed time).
+        Time.AdvanceFrameTime();
         Input.BeginFrame();
         _scenes?.Pump();
         RunStarts();
@@ -151,7 +153,6 @@ public sealed partial class World
             steps++;
         }
         if (steps == Time.maxStepsPerFrame) Time.DropBacklog();
-        Time.AdvanceFrameTime();
         RunStarts();
         Dispatch(_updates, Callbacks.Update);
         Scheduler.RunInvokes();
@@ -193,7 +194,7 @@ public sealed partial class World
             double now = Time.timeAsDouble;
             for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
             {
-                if (_delayedDestroys[i].due > now + 1e-9) continue;
+                if (_delayedDestroys[i].due > now + GameTime.DueTolerance) continue;
                 QueueDestroy(_delayedDestroys[i].obj);
                 _delayedDestroys.RemoveAt(i);
             }
@@ -441,7 +442,8 @@ public sealed partial class World
         {
             if (c._destroyed) return;
             if (c is Behaviour b) DisableCallbacks(b);
-            if (c is IEngineComponent e && c._awoken) { e.OnDeactivate(); }
+            // An inactive object's parts were deactivated when it went inactive.
+            if (c is IEngineComponent e && c._awoken && c.gameObject._activeInHierarchy) e.OnDeactivate();
             FinishComponent(c);
             c.gameObject._components.Remove(c);
         }
@@ -526,7 +528,7 @@ public interface IEngineComponent
 {
     /// <summary>Once, when the component first becomes live.</summary>
     void OnAttach();
-    /// <summary>Each time the component becomes active and enabled.</summary>
+    /// <summary>Each time its object becomes active in the hierarchy (the enabled flag is reported apart).</summary>
     void OnActivate();
     /// <summary>Each time its object stops being active in the hierarchy.</summary>
     void OnDeactivate();

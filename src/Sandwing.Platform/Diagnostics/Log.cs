@@ -63,17 +63,23 @@ public sealed class FileLogSink : ILogSink
 {
     private readonly string _path;
     private readonly object _gate = new();
+    private bool _folderMade;
 
-    public FileLogSink(string path)
-    {
-        _path = path;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-    }
+    // The folder is made on the first write, not here: a data folder that cannot be written
+    // must cost the file log only (the log drops a failing sink's lines), not the game's start.
+    public FileLogSink(string path) => _path = Path.GetFullPath(path);
 
     public void Write(in LogEntry e)
     {
         lock (_gate)
+        {
+            if (!_folderMade)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+                _folderMade = true;
+            }
             File.AppendAllText(_path, $"{e.Utc:O} [{ConsoleLogSink.Tag(e.Level)}] {e.Message}{Environment.NewLine}");
+        }
     }
 }
 

@@ -6,6 +6,40 @@ namespace Sandwing.Platform;
 public static class Mathx
 {
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
+    public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
+    public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
+
+    public static Vector3 ClampMagnitude(Vector3 v, float maxLength)
+    {
+        float sq = v.LengthSquared();
+        return sq > maxLength * maxLength && sq > 0f ? v * (maxLength / MathF.Sqrt(sq)) : v;
+    }
+
+    /// <summary>
+    /// Critically damped approach to <paramref name="target"/> taking about <paramref name="smoothTime"/>
+    /// seconds; <paramref name="velocity"/> carries the motion from call to call.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime,
+        float maxSpeed = float.PositiveInfinity)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float maxChange = maxSpeed * smoothTime;
+        change = Clamp(change, -maxChange, maxChange);
+        float temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        float result = current - change + (change + temp) * exp;
+        // Never overshoot the target.
+        if (target - current > 0f == result > target)
+        {
+            result = target;
+            velocity = 0f;
+        }
+        return result;
+    }
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
 

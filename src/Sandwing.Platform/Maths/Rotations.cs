@@ -28,10 +28,12 @@ public static class Rotations
         var f = Vector3.Transform(Vector3.UnitZ, q);
         var r = Vector3.Transform(Vector3.UnitX, q);
         var u = Vector3.Transform(Vector3.UnitY, q);
-        float sinPitch = Math.Clamp(-f.Y, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch);
+        // atan2 rather than asin: asin loses pitch near ±90, and a loose cut-off there dropped the roll
+        // of rotations a quarter of a degree short of vertical.
+        float cosPitch = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+        float pitch = MathF.Atan2(-f.Y, cosPitch);
         float yaw, roll;
-        if (MathF.Abs(sinPitch) < 0.99999f)
+        if (cosPitch > 1e-4f)
         {
             yaw = MathF.Atan2(f.X, f.Z);
             roll = MathF.Atan2(r.Y, u.Y);
@@ -49,8 +51,8 @@ public static class Rotations
     {
         float d = degrees % 360f;
         if (d < 0f) d += 360f;
-        // Rounding can push -tiny % 360 to 360 itself.
-        return d >= 360f ? 0f : d;
+        // Rounding can push -tiny % 360 to 360 itself; -0 would print as "-0".
+        return d >= 360f || d == 0f ? 0f : d;
     }
 
     /// <summary>Rotation whose forward is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as possible.</summary>

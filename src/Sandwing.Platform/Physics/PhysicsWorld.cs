@@ -45,6 +45,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
     private int _qMask;
     private bool _qTriggers;
     private JBody? _qExclude;
+    private Vector3 _qOrigin, _qDirection, _triNormal;
+    private float _qMax, _triBest;
+    private Collider? _triOwner;
     private readonly DynamicTree.RayCastFilterPre _pre;
     private readonly DynamicTree.RayCastFilterPost _post;
     private readonly JWorld.WorldStep _preSubStep;
@@ -58,9 +61,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
             SubstepCount = 2,
             Gravity = new JVector(0f, -9.81f, 0f),
             BroadPhaseFilter = this,
-            NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
+            NarrowPhaseFilter = new MaterialFilter(),
             AllowDeactivation = true,
         };
+        ((MaterialFilter)J.NarrowPhaseFilter).World = J;
         Array.Fill(_layerMatrix, uint.MaxValue);
         _pre = PreFilter;
         _post = PostFilter;
@@ -88,6 +92,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
     public float interpolationFactor => _world.Time.fixedStepFraction;
 
     public int bodyCount => _bodies.Count;
+
+    /// <summary>Collider pairs touching or overlapping after the last step.</summary>
+    public int contactPairCount => _pairList.Count;
 
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
@@ -121,6 +128,34 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         var cb = b.Owner;
         if (ca.isTrigger || cb.isTrigger || ca is WheelCollider || cb is WheelCollider) return false;
         return LayersCollide(ca, cb);
+    }
+
+    /// <summary>
+    /// Smooths contacts on triangle edges, and gives a pair with its own materials its combined friction
+    /// and bounce before the solver meets it (the library would start it from the larger body values).
+    /// </summary>
+    private sealed class MaterialFilter : INarrowPhaseFilter
+    {
+        private readonly TriangleEdgeCollisionFilter _edges = new();
+        public JWorld World = null!;
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            if (shapeA is not IColliderProxy a || shapeB is not IColliderProxy b) return true;
+            var ma = a.Owner.sharedMaterial;
+            var mb = b.Owner.sharedMaterial;
+            if (ma is null && mb is null) return true;
+            PhysicMaterial.Combine(ma, mb, out var friction, out var bounce);
+            var ba = shapeA.RigidBody!;
+            var bb = shapeB.RigidBody!;
+            if (friction == MathF.Max(ba.Friction, bb.Friction) && bounce == MathF.Max(ba.Restitution, bb.Restitution)) return true;
+            World.GetOrCreateArbiter(shapeA.ShapeId, shapeB.ShapeId, ba, bb, out var arbiter);
+            ref var cd = ref arbiter.Handle.Data;
+            cd.Friction = friction;
+            cd.Restitution = bounce;
+            return true;
+        }
     }
 
     // ---- membership ---------------------------------------------------------------------------
@@ -330,8 +365,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
     {
         if (!rb._live) return;
         rb._live = false;
-        foreach (var c in rb._colliders.ToArray()) { RemoveCollider(c); if (c.isActiveAndEnabled) AddCollider(c); }
-        foreach (var w in rb._wheels.ToArray()) { RemoveCollider(w); if (w.isActiveAndEnabled) AddCollider(w); }
+        // When the body's object goes, everything under it goes too; only a removed body hands its colliders on.
+        bool handOn = rb.gameObject.activeInHierarchy && !rb.gameObject._destroyed;
+        foreach (var c in rb._colliders.ToArray()) { RemoveCollider(c); if (handOn && c.isActiveAndEnabled) AddCollider(c); }
+        foreach (var w in rb._wheels.ToArray()) { RemoveCollider(w); if (handOn && w.isActiveAndEnabled) AddCollider(w); }
         rb.DestroyBody(this);
         _bodies.Remove(rb);
     }
@@ -574,6 +611,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         if (!_byShape.TryGetValue(cd.Key.Key1, out var c1) || !_byShape.TryGetValue(cd.Key.Key2, out var c2)) return;
         if (c1._jbody is null || c2._jbody is null) return;
         // Relative positions are from the first body of the contact; line our colliders up with it.
+        // Each pair gets its own combined material; the library starts a new contact from the bodies' values.
+        PhysicMaterial.Combine(c1.sharedMaterial, c2.sharedMaterial, out cd.Friction, out cd.Restitution);
         bool swapped = !c1._jbody.Handle.Equals(cd.Body1);
         var first = swapped ? c2 : c1;
         var second = swapped ? c1 : c2;
@@ -628,8 +667,22 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
             {
                 _candidates.Clear();
                 var box = shape.WorldBoundingBox;
-                var sink = new ProxySink(_candidates);
-                J.DynamicTree.Query(ref sink, in box);
+                if (trig._body is null)
+                {
+                    // Scenery volumes (the sea) can be huge: look only at body shapes, not at all the ground in them.
+                    foreach (var rb in _bodies)
+                        foreach (var c in rb._colliders)
+                            foreach (var s in c._shapes)
+                            {
+                                var sb = s.WorldBoundingBox;
+                                if (!JBoundingBox.Disjoint(in box, in sb)) _candidates.Add(s);
+                            }
+                }
+                else
+                {
+                    var sink = new ProxySink(_candidates);
+                    J.DynamicTree.Query(ref sink, in box);
+                }
                 foreach (var proxy in _candidates)
                 {
                     if (proxy is not IColliderProxy po || proxy is not RigidBodyShape other) continue;
@@ -754,7 +807,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
 
     // ---- queries ------------------------------------------------------------------------------
 
-    private bool PreFilter(IDynamicTreeProxy proxy)
+    private bool Accepts(IDynamicTreeProxy proxy)
     {
         if (proxy is not IColliderProxy p) return false;
         var c = p.Owner;
@@ -762,6 +815,49 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         if (_qExclude is not null && ReferenceEquals(c._jbody, _qExclude)) return false;
         int layer = c.gameObject.layer;
         return (uint)layer > 31 || (_qMask & (1 << layer)) != 0;
+    }
+
+    // Triangles are tested here rather than by the library: its test lets a ray slip through the
+    // shared edge of two triangles, and a ray straight down a terrain grid line is common.
+    private bool PreFilter(IDynamicTreeProxy proxy)
+    {
+        if (!Accepts(proxy)) return false;
+        if (proxy is not ColliderTriangle tri) return true;
+        if (RayTriangle(tri, _qOrigin, _qDirection, out var t, out var n) && t < _triBest && t <= _qMax)
+        {
+            _triBest = t;
+            _triNormal = n;
+            _triOwner = tri.Owner;
+        }
+        return false;
+    }
+
+    /// <summary>Front-face ray test with a little tolerance at the edges.</summary>
+    private static bool RayTriangle(ColliderTriangle tri, Vector3 origin, Vector3 dir, out float t, out Vector3 normal)
+    {
+        tri.GetWorldVertices(out var ja, out var jb, out var jc);
+        Vector3 a = ToN(ja), b = ToN(jb), c = ToN(jc);
+        var e1 = b - a;
+        var e2 = c - a;
+        normal = Vector3.Cross(e1, e2);
+        t = 0f;
+        float facing = Vector3.Dot(dir, normal);
+        if (facing >= 0f) return false;
+        var pv = Vector3.Cross(dir, e2);
+        float det = Vector3.Dot(e1, pv);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var tv = origin - a;
+        float u = Vector3.Dot(tv, pv) * inv;
+        const float eps = 1e-5f;
+        if (u < -eps || u > 1f + eps) return false;
+        var qv = Vector3.Cross(tv, e1);
+        float v = Vector3.Dot(dir, qv) * inv;
+        if (v < -eps || u + v > 1f + eps) return false;
+        t = Vector3.Dot(e2, qv) * inv;
+        if (!(t > 0f)) return false;
+        normal = Vector3.Normalize(normal);
+        return true;
     }
 
     // A ray that starts inside a collider does not report it.
@@ -807,10 +903,22 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
     {
         hit = default;
         if (!Ray(ref origin, ref direction, ref maxDistance)) return false;
-        if (!J.DynamicTree.RayCast(ToJ(origin), ToJ(direction), maxDistance, _pre, _post, out var proxy, out var normal, out var lambda))
-            return false;
-        if (proxy is not IColliderProxy p || lambda > maxDistance) return false;
-        hit = new RaycastHit { point = origin + direction * lambda, normal = ToN(normal), distance = lambda, collider = p.Owner };
+        _qOrigin = origin;
+        _qDirection = direction;
+        _qMax = maxDistance;
+        _triBest = float.PositiveInfinity;
+        _triOwner = null;
+        bool any = J.DynamicTree.RayCast(ToJ(origin), ToJ(direction), maxDistance, _pre, _post, out var proxy, out var normal, out var lambda)
+            && proxy is IColliderProxy && lambda <= maxDistance;
+        if (_triOwner is not null && (!any || _triBest < lambda))
+        {
+            hit = new RaycastHit { point = origin + direction * _triBest, normal = _triNormal, distance = _triBest, collider = _triOwner };
+            _triOwner = null;
+            return true;
+        }
+        _triOwner = null;
+        if (!any) return false;
+        hit = new RaycastHit { point = origin + direction * lambda, normal = ToN(normal), distance = lambda, collider = ((IColliderProxy)proxy!).Owner };
         return true;
     }
 
@@ -844,8 +952,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         J.DynamicTree.Query(ref sink, in o, in d);
         foreach (var proxy in _candidates)
         {
-            if (!PreFilter(proxy) || proxy is not RigidBodyShape shape) continue;
-            if (!shape.RayCast(o, d, out var normal, out var lambda) || !(lambda > 0f) || lambda > maxDistance) continue;
+            if (!Accepts(proxy) || proxy is not RigidBodyShape shape) continue;
+            JVector normal;
+            float lambda;
+            if (proxy is ColliderTriangle tri)
+            {
+                if (!RayTriangle(tri, origin, direction, out lambda, out var tn)) continue;
+                normal = ToJ(tn);
+            }
+            else if (!shape.RayCast(o, d, out normal, out lambda)) continue;
+            if (!(lambda > 0f) || lambda > maxDistance) continue;
             var owner = ((IColliderProxy)proxy).Owner;
             int found = -1;
             for (int i = 0; i < _hits.Count; i++) if (ReferenceEquals(_hits[i].collider, owner)) { found = i; break; }

@@ -160,43 +160,53 @@ internal sealed class SceneParser
             {
                 case "template": break;
                 case "name": node.Name = ReadString(p.Value, file, at); break;
-                case "tag": node.Tag = ReadString(p.Value, file, at); break;
-                case "layer":
-                    if (!p.Value.TryGetInt32(out var layer) || layer < 0 || layer > 31)
-                        throw new SceneLoadException(file, at, "expected a layer number from 0 to 31");
-                    node.Layer = layer;
-                    break;
-                case "active":
-                    node.Active = ReadBool(p.Value, file, at);
-                    break;
-                case "position": node.Position = (Vector3)ValueConverter.ReadVector(p.Value, typeof(Vector3), file, at); break;
-                case "euler": node.Rotation = Rotations.Euler((Vector3)ValueConverter.ReadVector(p.Value, typeof(Vector3), file, at)); break;
-                case "rotation": node.Rotation = (Quaternion)ValueConverter.ReadVector(p.Value, typeof(Quaternion), file, at); break;
-                case "scale":
-                    node.Scale = p.Value.ValueKind == JsonValueKind.Number
-                        ? new Vector3(p.Value.GetSingle())
-                        : (Vector3)ValueConverter.ReadVector(p.Value, typeof(Vector3), file, at);
-                    break;
-                case "components":
-                    ParseComponents(node, p.Value, file, at, scope, merge: isInstance);
-                    break;
-                case "children":
-                    if (p.Value.ValueKind != JsonValueKind.Array)
-                        throw new SceneLoadException(file, at, "expected an array of objects");
-                    int i = 0;
-                    foreach (var c in p.Value.EnumerateArray())
-                        node.Children.Add(ParseNode(c, file, $"{at}[{i++}]", scope));
-                    break;
                 case "overrides":
                     if (!isInstance) throw new SceneLoadException(file, at, "\"overrides\" belongs to a template instance");
                     ParseOverrides(node, p.Value, file, at, scope);
                     break;
                 default:
-                    throw new SceneLoadException(file, at, $"unknown key \"{p.Name}\" on an object");
+                    if (!ReadCommon(node, p, file, at, scope, merge: isInstance))
+                        throw new SceneLoadException(file, at, $"unknown key \"{p.Name}\" on an object");
+                    break;
             }
         }
         CheckSiblings(node.Children, file, path + ".children");
         return node;
+    }
+
+    /// <summary>The keys an object and an override share: tag, layer, activity, pose, components, children.</summary>
+    private bool ReadCommon(NodeSpec node, JsonProperty p, string file, string at, RefScope scope, bool merge)
+    {
+        switch (p.Name)
+        {
+            case "tag": node.Tag = ReadString(p.Value, file, at); return true;
+            case "active": node.Active = ReadBool(p.Value, file, at); return true;
+            case "layer":
+                if (!p.Value.TryGetInt32(out var layer) || layer < 0 || layer > 31)
+                    throw new SceneLoadException(file, at, "expected a layer number from 0 to 31");
+                node.Layer = layer;
+                return true;
+            case "position": node.Position = (Vector3)ValueConverter.ReadVector(p.Value, typeof(Vector3), file, at); return true;
+            case "euler": node.Rotation = Rotations.Euler((Vector3)ValueConverter.ReadVector(p.Value, typeof(Vector3), file, at)); return true;
+            case "rotation": node.Rotation = (Quaternion)ValueConverter.ReadVector(p.Value, typeof(Quaternion), file, at); return true;
+            case "scale":
+                node.Scale = p.Value.ValueKind == JsonValueKind.Number
+                    ? new Vector3(p.Value.GetSingle())
+                    : (Vector3)ValueConverter.ReadVector(p.Value, typeof(Vector3), file, at);
+                return true;
+            case "components":
+                ParseComponents(node, p.Value, file, at, scope, merge);
+                return true;
+            case "children":
+                if (p.Value.ValueKind != JsonValueKind.Array)
+                    throw new SceneLoadException(file, at, "expected an array of objects");
+                int i = 0;
+                foreach (var c in p.Value.EnumerateArray())
+                    node.Children.Add(ParseNode(c, file, $"{at}[{i++}]", scope));
+                return true;
+            default:
+                return false;
+        }
     }
 
     private static void CheckSiblings(List<NodeSpec> nodes, string file, string path)
@@ -224,32 +234,8 @@ internal sealed class SceneParser
             foreach (var q in p.Value.EnumerateObject())
             {
                 var qa = at + "." + q.Name;
-                switch (q.Name)
-                {
-                    case "tag": target.Tag = ReadString(q.Value, file, qa); break;
-                    case "active": target.Active = ReadBool(q.Value, file, qa); break;
-                    case "layer":
-                        if (!q.Value.TryGetInt32(out var layer) || layer < 0 || layer > 31)
-                            throw new SceneLoadException(file, qa, "expected a layer number from 0 to 31");
-                        target.Layer = layer;
-                        break;
-                    case "position": target.Position = (Vector3)ValueConverter.ReadVector(q.Value, typeof(Vector3), file, qa); break;
-                    case "euler": target.Rotation = Rotations.Euler((Vector3)ValueConverter.ReadVector(q.Value, typeof(Vector3), file, qa)); break;
-                    case "rotation": target.Rotation = (Quaternion)ValueConverter.ReadVector(q.Value, typeof(Quaternion), file, qa); break;
-                    case "scale":
-                        target.Scale = q.Value.ValueKind == JsonValueKind.Number
-                            ? new Vector3(q.Value.GetSingle())
-                            : (Vector3)ValueConverter.ReadVector(q.Value, typeof(Vector3), file, qa);
-                        break;
-                    case "components": ParseComponents(target, q.Value, file, qa, scope, merge: true); break;
-                    case "children":
-                        if (q.Value.ValueKind != JsonValueKind.Array) throw new SceneLoadException(file, qa, "expected an array of objects");
-                        int i = 0;
-                        foreach (var c in q.Value.EnumerateArray()) target.Children.Add(ParseNode(c, file, $"{qa}[{i++}]", scope));
-                        break;
-                    default:
-                        throw new SceneLoadException(file, qa, $"unknown key \"{q.Name}\" in an override");
-                }
+                if (!ReadCommon(target, q, file, qa, scope, merge: true))
+                    throw new SceneLoadException(file, qa, $"unknown key \"{q.Name}\" in an override");
             }
         }
     }

@@ -90,6 +90,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
 {
     private readonly string _path;
     private readonly Log? _log;
+    private bool _writeFailing;
 
     public FileSettingsStore(string path, Log? log = null)
     {
@@ -115,7 +116,8 @@ public sealed class FileSettingsStore : MemorySettingsStore
                 read[key] = Decode(key, node);
             foreach (var kv in read) Values[kv.Key] = kv.Value;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException)
+        // ArgumentException: a key given twice.
+        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException or ArgumentException)
         {
             SetAsidePath = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
             int n = 1;
@@ -146,6 +148,21 @@ public sealed class FileSettingsStore : MemorySettingsStore
     }
 
     private void Write()
+    {
+        try
+        {
+            WriteFile();
+            _writeFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The values stay in memory for this run; say so once, not on every change.
+            if (!_writeFailing) _log?.Error($"settings file '{_path}' could not be written: {e.Message}");
+            _writeFailing = true;
+        }
+    }
+
+    private void WriteFile()
     {
         var root = new JsonObject();
         foreach (var (k, v) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))

@@ -50,11 +50,18 @@ public class ContactTests
         Assert.DoesNotContain("exit:Ground", ground.events);
     }
 
-    [Fact]
-    public void A_200_m_s_body_does_not_pass_through_a_thin_runway()
+    [Theory]
+    [InlineData("runway")]
+    [InlineData("terrain")]
+    public void A_200_m_s_body_does_not_pass_through_the_ground(string ground)
     {
         using var f = new PhysicsFixture();
-        f.Ground(0f, 400f, 0.2f);
+        if (ground == "runway") f.Ground(0f, 400f, 0.2f);
+        else
+        {
+            var data = new TerrainData("flat", 17, new Vector3(400f, 1f, 400f));
+            GameObject.Create(f.W, "Terrain", new Vector3(-200f, 0f, -200f)).AddComponent<TerrainCollider>().terrainData = data;
+        }
         var plane = f.Box(new Vector3(0f, 30f, 0f), 1000f, new Vector3(1f, 1f, 4f));
         plane.useGravity = false;
         plane.velocity = new Vector3(0f, -200f, 40f);
@@ -142,5 +149,48 @@ public class TriggerTests
         var zrec = zone.AddComponent<PhysicsRecorder>();
         f.Steps(3);
         Assert.Empty(zrec.events);
+    }
+}
+
+public class MaterialTests
+{
+    [Theory]
+    [InlineData(0f, PhysicMaterialCombine.Average, 0f, 0.05f)]
+    [InlineData(1f, PhysicMaterialCombine.Maximum, 2.5f, 5f)]
+    [InlineData(1f, PhysicMaterialCombine.Minimum, 0f, 0.05f)]
+    public void Bounciness_combines_by_the_stronger_mode(float ballBounce, PhysicMaterialCombine mode, float minRebound, float maxRebound)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var ball = f.Ball(new Vector3(0f, 5.5f, 0f));
+        ball.GetComponent<SphereCollider>()!.sharedMaterial = new PhysicMaterial { bounciness = ballBounce, bounceCombine = mode };
+        f.Steps(1);
+        float best = 0f;
+        bool landed = false;
+        for (int i = 0; i < 150; i++)
+        {
+            f.Steps(1);
+            if (ball.velocity.Y > 0.5f) landed = true;
+            if (landed) best = MathF.Max(best, ball.transform.position.Y - 0.5f);
+        }
+        Assert.InRange(best, minRebound, maxRebound);
+    }
+
+    [Fact]
+    public void A_slippery_material_slides_further()
+    {
+        float Slide(float friction)
+        {
+            using var f = new PhysicsFixture();
+            f.Ground().GetComponent<BoxCollider>()!.sharedMaterial = new PhysicMaterial { dynamicFriction = friction, staticFriction = friction };
+            var box = f.Box(new Vector3(0f, 0.5f, 0f));
+            box.GetComponent<BoxCollider>()!.sharedMaterial = new PhysicMaterial { dynamicFriction = friction, staticFriction = friction };
+            f.Steps(10);
+            box.velocity = new Vector3(5f, 0f, 0f);
+            f.Steps(200);
+            return box.transform.position.X;
+        }
+        float grippy = Slide(0.8f), slippery = Slide(0.05f);
+        Assert.True(slippery > 2f * grippy, $"slippery {slippery} m, grippy {grippy} m");
     }
 }

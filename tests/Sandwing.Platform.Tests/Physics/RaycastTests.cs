@@ -99,6 +99,13 @@ public class RaycastTests
         Assert.Equal(5.25f, h.point.Y, 1e-3f); // just past halfway up the ramp
         Assert.Equal(data.SampleHeight(21f, 23f), h.point.Y, 1e-3f);
         Assert.False(f.P.Raycast(new Vector3(1f, -5f, 3f), Vector3.UnitY, out _), "terrain is seen from above only");
+        // Straight down a grid line and a cell diagonal, where two triangles share the edge.
+        foreach (var (x, z) in new[] { (0f, 3f), (0f, 0f), (-10f, -10f) })
+        {
+            Assert.True(f.P.Raycast(new Vector3(x, 50f, z), -Vector3.UnitY, out var e), $"slipped through at ({x}, {z})");
+            Assert.Equal(data.SampleHeight(x + 20f, z + 20f), e.point.Y, 1e-3f);
+            Assert.Single(f.P.RaycastAll(new Vector3(x, 50f, z), -Vector3.UnitY), a => a.collider.gameObject.name == "Terrain");
+        }
         Assert.True(f.P.Raycast(new Vector3(30.5f, 50f, 0.2f), -Vector3.UnitY, out var r));
         Assert.Equal("Roof", r.collider.gameObject.name);
         Assert.Equal(20f, r.point.Y, 1e-3f);

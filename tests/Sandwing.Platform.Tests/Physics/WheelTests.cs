@@ -43,10 +43,13 @@ public class WheelTests
         return g;
     }
 
-    [Fact]
-    public void A_parked_car_with_the_hand_brake_holds_on_a_five_percent_slope()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_parked_car_with_the_hand_brake_holds_on_a_five_percent_slope(bool sleep)
     {
         using var f = new PhysicsFixture();
+        f.P.allowSleep = sleep; // the tyres must hold it even when it never falls asleep
         Slope(f, 0.05f);
         var (car, wheels) = Car(f, new Vector3(0f, 0.5f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.Atan(0.05f)));
         foreach (var w in wheels) w.brakeTorque = 3000f;

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Sandwing.Platform;
+
+namespace Sandwing.Bench;
+
+/// <summary>
+/// Cost of one physics step of 40 bodies of 10 boxes each over a height field: our world against bare
+/// Jitter2 set up with the same shapes, substeps and filters. Sleep is off so every step does full work.
+/// </summary>
+public sealed class PhysicsScenario : IScenario
+{
+    private const int Bodies = 40, BoxesPerBody = 10, Res = 65, Warmup = 150, Steps = 300, Rounds = 5;
+    private const float TerrainSize = 64f, TerrainHeight = 4f, Dt = 0.02f;
+
+    public string Name => "physics";
+
+    private static float Height01(int x, int z) => 0.5f + 0.25f * MathF.Sin(x * 0.35f) * MathF.Cos(z * 0.3f);
+
+    private static Vector3 BodyStart(int i) => new(-14f + (i % 8) * 4f, 8f + (i / 8) * 1.5f, -10f + (i / 8) * 5f);
+
+    private static Vector3 BoxOffset(int k) => new(-1f + (k % 5) * 0.5f, 0f, (k / 5) * 0.5f - 0.25f);
+
+    public string Run()
+    {
+        var ours = new Ours();
+        var bare = new Bare();
+        for (int i = 0; i < Warmup; i++) { ours.Step(); bare.Step(); }
+        var ratios = new List<double>();
+        double oursMs = 0, bareMs = 0;
+        long allocated = 0;
+        for (int r = 0; r < Rounds; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < Steps; i++) bare.Step();
+            double b = sw.Elapsed.TotalMilliseconds;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            for (int i = 0; i < Steps; i++) ours.Step();
+            double o = sw.Elapsed.TotalMilliseconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            ratios.Add(o / b);
+            oursMs += o;
+            bareMs += b;
+        }
+        ratios.Sort();
+        double median = ratios[ratios.Count / 2];
+        double perStepOurs = oursMs / (Rounds * Steps), perStepBare = bareMs / (Rounds * Steps);
+        long bytesPerStep = allocated / (Rounds * Steps);
+        return $"physics: step {perStepOurs:0.000} ms vs bare {perStepBare:0.000} ms, {bytesPerStep} B allocated per step " +
+               $"({Bodies} bodies, {Bodies * BoxesPerBody} boxes, {(Res - 1) * (Res - 1) * 2} terrain triangles; {ours.Contacts} contact pairs) " +
+               $"game/bare-jitter = {median:0.00}";
+    }
+
+    private sealed class Ours
+    {
+        private readonly World _w = new();
+        public int Contacts => _w.Physics.contactPairCount;
+
+        public Ours()
+        {
+            var data = new TerrainData("bench", Res, new Vector3(TerrainSize, TerrainHeight, TerrainSize));
+            for (int z = 0; z < Res; z++) for (int x = 0; x < Res; x++) data.SetHeight(x, z, Height01(x, z));
+            var t = GameObject.Create(_w, "Terrain", new Vector3(-TerrainSize / 2f, 0f, -TerrainSize / 2f));
+            t.AddComponent<TerrainCollider>().terrainData = data;
+            _w.Physics.allowSleep = false;
+            for (int i = 0; i < Bodies; i++)
+            {
+                var root = GameObject.Create(_w, "Body" + i, BodyStart(i));
+                _w.BeginBatch();
+                for (int k = 0; k < BoxesPerBody; k++)
+                {
+                    var part = new GameObject(_w, "Box" + k, root.transform);
+                    part.transform.localPosition = BoxOffset(k);
+                    part.AddComponent<BoxCollider>().size = new Vector3(0.5f);
+                }
+                var rb = root.AddComponent<Rigidbody>();
+                rb.mass = 50f;
+                _w.EndBatch();
+            }
+        }
+
+        public void Step() => _w.StepFixed();
+    }
+
+    private sealed class Bare
+    {
+        private readonly Jitter2.World _j = new()
+        {
+            SubstepCount = 2,
+            Gravity = new JVector(0f, -9.81f, 0f),
+            NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
+            AllowDeactivation = false,
+        };
+
+        public Bare()
+        {
+            var verts = new JVector[Res * Res];
+            for (int z = 0; z < Res; z++)
+                for (int x = 0; x < Res; x++)
+                    verts[z * Res + x] = new JVector(x / (float)(Res - 1) * TerrainSize - TerrainSize / 2f, Height01(x, z) * TerrainHeight,
+                        z / (float)(Res - 1) * TerrainSize - TerrainSize / 2f);
+            var idx = new List<int>();
+            for (int z = 0; z < Res - 1; z++)
+                for (int x = 0; x < Res - 1; x++)
+                {
+                    int i00 = z * Res + x, i10 = i00 + 1, i01 = i00 + Res, i11 = i01 + 1;
+                    idx.AddRange([i00, i01, i11, i00, i11, i10]);
+                }
+            var mesh = new TriangleMesh(verts, idx.ToArray().AsSpan(), true);
+            var ground = _j.CreateRigidBody();
+            ground.MotionType = MotionType.Static;
+            ground.Friction = 0.6f;
+            ground.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
+            for (int i = 0; i < Bodies; i++)
+            {
+                var b = _j.CreateRigidBody();
+                var shapes = new List<RigidBodyShape>();
+                var centre = Vector3.Zero;
+                for (int k = 0; k < BoxesPerBody; k++) centre += BoxOffset(k) / BoxesPerBody;
+                for (int k = 0; k < BoxesPerBody; k++)
+                {
+                    var o = BoxOffset(k) - centre;
+                    shapes.Add(new TransformedShape(new BoxShape(0.5f), new JVector(o.X, o.Y, o.Z), JMatrix.Identity));
+                }
+                b.AddShapes(shapes, MassInertiaUpdateMode.Update);
+                b.SetMassInertia(50f);
+                b.Damping = (0f, 0f);
+                b.Friction = 0.6f;
+                var p = BodyStart(i) + centre;
+                b.Position = new JVector(p.X, p.Y, p.Z);
+            }
+        }
+
+        public void Step() => _j.Step(Dt, false);
+    }
+}
