@@ -22,7 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Comparison<(MeshRenderer r, float dist)> _farFirst = static (a, b) => b.dist.CompareTo(a.dist);
     private readonly Comparison<Camera> _byDepth = static (a, b) => a.depth.CompareTo(b.depth);
 
-    private readonly int _locBase, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locView, _locMetallic, _locGloss, _locUnlit;
+    private readonly int _locBase, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locView, _locMetallic, _locGloss, _locUnlit, _locDetail;
     private readonly int _skyRight, _skyUp, _skyForward, _skyTan, _skySunDir, _skySunColor, _skyTint, _skyGround, _skyFog, _skySunSize, _skyAtmo, _skyExposure;
 
     public int drawCalls { get; private set; }
@@ -48,6 +48,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locMetallic = Raylib.GetShaderLocation(_lit, "metallic");
         _locGloss = Raylib.GetShaderLocation(_lit, "glossiness");
         _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locDetail = Raylib.GetShaderLocation(_lit, "detail");
         _skyRight = Raylib.GetShaderLocation(_sky, "camRight");
         _skyUp = Raylib.GetShaderLocation(_sky, "camUp");
         _skyForward = Raylib.GetShaderLocation(_sky, "camForward");
@@ -118,7 +119,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(RaylibSpace.ToRaylib(settings.fogColor));
-                DrawSky(cam, settings, toSun, sunColor);
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(RaylibSpace.ToRaylib(cam.backgroundColor));
@@ -150,6 +150,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             DrawRenderer(mr);
         }
+        // The sky goes in after the opaque meshes, at the far plane, so it is shaded only where they left gaps.
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam, settings, toSun, sunColor);
         if (_blended.Count > 0)
         {
             _blended.Sort(_farFirst);
@@ -180,6 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(_lit, _locMetallic, mat?.GetFloat("_Metallic") ?? 0f);
         SetFloat(_lit, _locGloss, mat?.GetFloat("_Glossiness") ?? 0.3f);
         SetFloat(_lit, _locUnlit, mat?.shader == "Unlit" ? 1f : 0f);
+        SetFloat(_lit, _locDetail, mat?.GetFloat("_DetailStrength") ?? 0f);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(mat?.mainTexture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         var model = RaylibSpace.ToRaylib(mr.transform.localToWorldMatrix);
@@ -211,7 +214,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(_sky, _skySunSize, sky?.GetFloat("_SunSize") ?? 0.04f);
         SetFloat(_sky, _skyAtmo, sky?.GetFloat("_AtmosphereThickness") ?? 1f);
         SetFloat(_sky, _skyExposure, sky?.GetFloat("_Exposure") ?? 1.3f);
-        Rlgl.DisableDepthTest();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Vertex3f(-1, -1, 0);
@@ -221,6 +225,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
         Raylib.EndShaderMode();
     }
 

@@ -45,10 +45,24 @@ internal static class Shaders
         uniform float metallic;
         uniform float glossiness;
         uniform float unlit;
+        uniform float detail;        // strength of the world-space ground grain (terrain)
         out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p); vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
+        }
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * baseColor * fragColor;
+            if (detail > 0.0)
+            {
+                vec2 p = fragPosition.xz;
+                float g = noise(p * 0.05) * 0.5 + noise(p * 0.4) * 0.3 + noise(p * 2.5) * 0.2;
+                albedo.rgb *= 1.0 + (g - 0.5) * 2.0 * detail;
+            }
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPosition - fragPosition);
             vec3 l = normalize(sunDirection);
@@ -73,7 +87,7 @@ internal static class Shaders
         void main()
         {
             ndc = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 0.999, 1.0);
+            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
         }
         """;
 

@@ -6,8 +6,9 @@ namespace Sandwing.Desktop;
 
 /// <summary>How a window run ends: after <paramref name="Seconds"/> of game time (saving
 /// <paramref name="ScreenshotPath"/> first), or when the window closes. <paramref name="BeforeFrame"/>
-/// runs before each frame's update; returning false ends the run.</summary>
-public sealed record WindowRunOptions(double? Seconds, string? ScreenshotPath, Func<World, bool>? BeforeFrame = null);
+/// runs before each frame's update; returning false ends the run. <paramref name="VSync"/> off lets
+/// the bench draw as fast as it can.</summary>
+public sealed record WindowRunOptions(double? Seconds, string? ScreenshotPath, Func<World, bool>? BeforeFrame = null, bool VSync = true);
 
 /// <summary>Opens the game window and drives one world in it until the run ends.</summary>
 public static class WindowHost
@@ -46,7 +47,7 @@ public static class WindowHost
 
     private static int RunWindow(World world, WindowRunOptions options)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags(options.VSync));
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Sandwing");
         if (!Raylib.IsWindowReady())
         {
@@ -115,6 +116,9 @@ public static class WindowHost
         return code;
     }
 
+    internal static ConfigFlags WindowFlags(bool vsync) =>
+        ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (vsync ? ConfigFlags.VSyncHint : 0);
+
     private static bool SaveScreenshot(World world, string path)
     {
         Rlgl.DrawRenderBatchActive();
@@ -152,11 +156,11 @@ public static class WindowHost
     }
 }
 
-/// <summary>F1: the key and gamepad bindings over the game.</summary>
+/// <summary>F1: the key and gamepad bindings over the game, in two columns.</summary>
 internal sealed class HelpOverlay(Bindings bindings, FontSet fonts)
 {
     public bool visible;
-    private string[]? _lines;
+    private (string name, string keys)[]? _lines;
 
     public void Draw(int w, int h)
     {
@@ -166,23 +170,30 @@ internal sealed class HelpOverlay(Bindings bindings, FontSet fonts)
         float lineH = size * 1.3f;
         float boxW = MathF.Min(w - 40, size * 32), boxH = lineH * (_lines.Length + 1);
         float x = (w - boxW) / 2, y = (h - boxH) / 2;
-        Raylib.DrawRectangle((int)x, (int)y, (int)boxW, (int)boxH, new Raylib_cs.Color(10, 14, 22, 220));
+        Raylib.DrawRectangle((int)x, (int)y, (int)boxW, (int)boxH, new Raylib_cs.Color(10, 14, 22, 225));
+        var dim = new Raylib_cs.Color(170, 200, 230, 255);
         for (int i = 0; i < _lines.Length; i++)
-            fonts.DrawLine(_lines[i], new Vector2(x + size, y + lineH * (i + 0.5f)), size, Raylib_cs.Color.White);
+        {
+            var (name, keys) = _lines[i];
+            var at = new Vector2(x + size, y + lineH * (i + 0.5f));
+            if (keys.Length == 0) { fonts.DrawLine(name, at, size, Raylib_cs.Color.White); continue; }
+            fonts.DrawLine(name, at, size, dim);
+            fonts.DrawLine(keys, at + new Vector2(size * 7f, 0), size, Raylib_cs.Color.White);
+        }
     }
 
-    private string[] BuildLines()
+    private (string, string)[] BuildLines()
     {
-        var lines = new List<string> { "Bindings (content/bindings.json)   F1 closes   F11 full screen" };
+        var lines = new List<(string, string)> { ("Bindings (content/bindings.json)   F1 closes   F11 full screen", "") };
         foreach (var a in bindings.axes)
         {
             var keys = string.Join("/", a.positive);
-            if (a.negative.Count > 0) keys = string.Join("/", a.negative) + " - " + keys;
-            lines.Add($"{a.name,-12} {keys}{(a.gamepadAxis is null ? "" : "   pad " + a.gamepadAxis)}{(a.mode == "hold" ? "  (holds)" : "")}");
+            if (a.negative.Count > 0) keys = string.Join("/", a.negative) + "  \u2190\u2192  " + keys;
+            lines.Add((a.name, keys + (a.gamepadAxis is null ? "" : "    pad " + a.gamepadAxis) + (a.mode == "hold" ? "   (holds)" : "")));
         }
         foreach (var b in bindings.buttons)
-            lines.Add($"{b.name,-12} {string.Join("/", b.keys)}{(b.gamepad.Count == 0 ? "" : "   pad " + string.Join("/", b.gamepad))}");
-        lines.Add("Mouse: touch; wheel: pinch");
+            lines.Add((b.name, string.Join("/", b.keys) + (b.gamepad.Count == 0 ? "" : "    pad " + string.Join("/", b.gamepad))));
+        lines.Add(("mouse", "touch 0;  wheel: two-finger pinch"));
         return lines.ToArray();
     }
 }

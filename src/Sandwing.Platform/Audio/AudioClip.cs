@@ -74,7 +74,7 @@ public static class AudioClips
             lp2 += (lp - lp2) * 0.08f;
             s[i] = lp2 * 6f;
         }
-        return new AudioClip(name, Loopify(s, Rate / 10), Rate);
+        return new AudioClip(name, Normalize(Loopify(s, Rate / 10), 0.7f), Rate);
     }
 
     public static AudioClip Crash(string name)
@@ -125,7 +125,7 @@ public static class AudioClips
             phase += 2 * Math.PI * f / Rate;
             s[i] = (float)(Math.Sin(phase) * 0.35 + (rng.NextDouble() - 0.5) * 0.15);
         }
-        return new AudioClip(name, Loopify(s, Rate / 20), Rate);
+        return new AudioClip(name, Normalize(Loopify(s, Rate / 20), 0.7f), Rate);
     }
 
     public static AudioClip Click(string name)
@@ -134,6 +134,15 @@ public static class AudioClips
         var s = new float[n];
         for (int i = 0; i < n; i++) s[i] = MathF.Sin(2 * MathF.PI * 2000f * i / Rate) * (1f - i / (float)n) * 0.5f;
         return new AudioClip(name, s, Rate);
+    }
+
+    /// <summary>Scales so the loudest sample has magnitude <paramref name="peak"/>; noise has no fixed level.</summary>
+    private static float[] Normalize(float[] s, float peak)
+    {
+        float max = 0;
+        foreach (var v in s) max = MathF.Max(max, MathF.Abs(v));
+        if (max > 0) for (int i = 0; i < s.Length; i++) s[i] *= peak / max;
+        return s;
     }
 
     /// <summary>Cross-fades the last <paramref name="fade"/> samples into the first so the clip loops smoothly.</summary>

@@ -5,10 +5,24 @@ public static class EngineAssets
 {
     public static void RegisterDefaults(AssetRegistry assets)
     {
+        // Render targets are asked for both as textures (UI images) and as render textures (cameras);
+        // both questions must get the same one.
+        var targets = new System.Collections.Concurrent.ConcurrentDictionary<string, RenderTexture>();
+        RenderTexture? Target(string n) => TargetSize(n) is { } size ? targets.GetOrAdd(n, k => new RenderTexture(size, size, 24, k)) : null;
+        assets.RegisterProvider<RenderTexture>(Target);
+        assets.RegisterProvider<Texture>(Target);
         Meshes.RegisterProvider(assets);
         Textures.RegisterProvider(assets);
         AudioClips.RegisterProvider(assets);
         assets.RegisterProvider<Material>(n => Materials.ByName(n, assets));
+    }
+
+    /// <summary>Square render targets by name: "minimap" (256) and "view-16" .. "view-2048".</summary>
+    private static int? TargetSize(string name)
+    {
+        if (name == "minimap") return 256;
+        if (name.StartsWith("view-", StringComparison.Ordinal) && int.TryParse(name.AsSpan(5), out int n) && n >= 16 && n <= 2048) return n;
+        return null;
     }
 }
 
@@ -27,7 +41,12 @@ public static class Materials
         switch (name)
         {
             case "default": return M(new Color(0.8f, 0.8f, 0.8f));
-            case "ground": return M(Color.White, 0f, 0.05f);
+            case "ground":
+            {
+                var m = M(Color.White, 0f, 0.05f);
+                m.SetFloat("_DetailStrength", 0.22f);
+                return m;
+            }
             case "sea": return M(new Color(0.10f, 0.30f, 0.45f), 0.1f, 0.85f);
             case "concrete": return M(new Color(0.62f, 0.62f, 0.60f), 0f, 0.1f);
             case "hangar": return M(new Color(0.55f, 0.58f, 0.62f), 0.6f, 0.5f);

@@ -291,13 +291,9 @@ public static class Meshes
                 float z = -shape.size / 2 + i * shape.size / (n - 1);
                 h[i, j] = shape.HeightAt(x, z);
             }
+        // The runway itself is a textured strip laid on the flat ground (scene object), so the
+        // ground under it keeps its own colour.
         var mesh = HeightField(h, shape.size);
-        var cols = mesh.colors;
-        var verts = mesh.vertices;
-        var tarmac = new Color(0.25f, 0.25f, 0.27f);
-        for (int i = 0; i < verts.Length; i++)
-            if (shape.OnRunway(verts[i].X, verts[i].Z)) cols[i] = tarmac;
-        mesh.MarkModified();
         mesh.name = "island";
         return mesh;
     }

@@ -1,0 +1,141 @@
+using Sandwing.Platform;
+
+namespace Sandwing.Desktop.Tests.Window;
+
+public class DesktopPartsTests
+{
+    private static (World world, MemoryLogSink log) NewWorld()
+    {
+        var sink = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(sink);
+        return (new World(log), sink);
+    }
+
+    [Fact]
+    public void Shipped_bindings_load_and_name_the_game_axes()
+    {
+        var (world, log) = NewWorld();
+        var b = Bindings.Load(Path.Combine(AppContext.BaseDirectory, "content", "bindings.json"), out var problem);
+        Assert.Null(problem);
+        var names = b.axes.Select(a => a.name).ToHashSet();
+        foreach (var n in new[] { "Horizontal", "Vertical", "yaw", "throttle", "airbrake", "gas", "drift", "handbrake", "steersense" })
+            Assert.Contains(n, names);
+        _ = new DeviceInput(world, b);   // every key and pad name resolves
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Theory]
+    [InlineData("{ \"axes\": [ { \"positive\": [\"W\"] } ] }", "no name")]
+    [InlineData("{ \"axes\": 5 }", "JSON")]
+    [InlineData("not json", "")]
+    public void Bad_bindings_file_falls_back_to_the_defaults_with_a_reason(string text, string hint)
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("bindings").FullName, "bindings.json");
+        File.WriteAllText(path, text);
+        var b = Bindings.Load(path, out var problem);
+        Assert.NotNull(problem);
+        Assert.Contains(path, problem);
+        if (hint.Length > 0) Assert.Contains(hint, problem, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(Bindings.Defaults().axes.Count, b.axes.Count);
+    }
+
+    [Fact]
+    public void Unknown_key_name_is_warned_about_and_ignored()
+    {
+        var (world, log) = NewWorld();
+        var b = new Bindings { axes = [new AxisBinding { name = "yaw", positive = ["NoSuchKey", "E"] }] };
+        _ = new DeviceInput(world, b);
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("NoSuchKey"));
+        Assert.Single(b.axes[0].positiveKeys);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_game_runs_silent_after_one_warning()
+    {
+        var (world, log) = NewWorld();
+        using var backend = new AudioBackend(world);
+        var warnings = log.Entries.Count(e => e.Level == LogLevel.Warning);
+        if (backend.ready)
+        {
+            // A machine with sound: the mixer is fed by the device instead.
+            Assert.True(AudioMixer.Of(world).backendAttached);
+            Assert.Equal(0, warnings);
+            return;
+        }
+        Assert.Equal(1, warnings);
+        Assert.False(AudioMixer.Of(world).backendAttached);
+        backend.Pump();   // harmless without a device
+    }
+
+    [Fact]
+    public void Demo_scene_stick_and_lever_fly_the_camera_headless()
+    {
+        var (world, log) = NewWorld();
+        GameContent.Register(world);
+        world.Scenes.LoadScene("demo");
+        var cam = world.Find("Main Camera")!.transform;
+        var start = cam.position;
+        var forward = cam.forward;
+        // Lever to the top (it spans y 45..295 at x 1190 on a 1280 x 720 screen), then the stick pushed up.
+        Touch T(int id, TouchPhase ph, float x, float y) => new() { fingerId = id, phase = ph, position = new(x, y) };
+        world.Input.SetTouches([T(1, TouchPhase.Began, 1190, 294.9f)]);
+        world.Frame(0.02f);
+        world.Input.SetTouches([T(1, TouchPhase.Ended, 1190, 294.9f)]);
+        world.Frame(0.02f);
+        Assert.Equal(1f, world.Input.GetAxis("throttle"), 2);
+        world.Input.SetTouches([T(0, TouchPhase.Began, 150, 255)]);
+        world.Frame(0.02f);
+        Assert.Equal(1f, world.Input.GetAxis("Vertical"), 3);
+        for (int i = 0; i < 50; i++)
+        {
+            world.Input.SetTouches([T(0, TouchPhase.Stationary, 150, 255)]);
+            world.Frame(0.02f);
+        }
+        var moved = cam.position - start;
+        Assert.True(Vector3.Dot(moved, forward) > 150f, $"moved {moved}");
+        var readout = world.Find("HUD/Panel/Readout")!.GetComponent<Text>()!;
+        Assert.StartsWith("SPD 200 m/s", readout.text);
+        Assert.Empty(log.Errors);
+    }
+}
+
+public class MenuTests
+{
+    [Fact]
+    public void Demo_button_on_the_main_menu_opens_the_demo_world()
+    {
+        var sink = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(sink);
+        var world = new World(log);
+        GameContent.Register(world);
+        world.Scenes.LoadScene("main");
+        // The "Demo island" button sits 20 units above the screen centre.
+        Touch T(TouchPhase ph) => new() { fingerId = 0, phase = ph, position = new(640, 380) };
+        world.Input.SetTouches([T(TouchPhase.Began)]);
+        world.Frame(0.02f);
+        world.Input.SetTouches([T(TouchPhase.Ended)]);
+        world.Frame(0.02f);
+        world.Input.SetTouches([]);
+        for (int i = 0; i < 200 && world.Scenes.activeSceneName != "demo"; i++)
+        {
+            Thread.Sleep(5);   // the file is read on a worker; frames carry the build on
+            world.Frame(0.02f);
+        }
+        Assert.Equal("demo", world.Scenes.activeSceneName);
+        Assert.NotNull(world.Find("Island"));
+        Assert.Null(world.Find("Menu"));
+        Assert.Empty(sink.Errors);
+    }
+
+    [Fact]
+    public void Quit_button_asks_the_app_to_quit()
+    {
+        var world = new World();
+        GameContent.Register(world);
+        world.Scenes.LoadScene("main");
+        world.Find("Menu/Quit")!.GetComponent<Button>()!.Click();
+        Assert.True(Sandwing.Platform.Application.Of(world).quitRequested);
+    }
+}

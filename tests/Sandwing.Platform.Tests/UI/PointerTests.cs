@@ -1,0 +1,131 @@
+using System.Numerics;
+using Sandwing.Platform;
+using static Sandwing.Platform.Tests.UI.UiFixture;
+
+namespace Sandwing.Platform.Tests.UI;
+
+public class PointerTests
+{
+    /// <summary>Buttons at the screen centre (200x100), a rotated one on the right, a pass-through label and a hidden one.</summary>
+    private static UiFixture Scene()
+    {
+        var f = new UiFixture();
+        f.Control<Button>("centre", new(640, 360), new(200, 100));
+        var rotated = f.Control<Button>("rotated", new(1000, 360), new(200, 20));
+        rotated.transform.localEulerAngles = new Vector3(0, 0, 90);
+        var label = f.Element("label", Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), new(200, 600), new(200, 50));
+        label.AddComponent<Text>().text = "not a target";
+        var groupHolder = f.Element("group", Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), new(200, 200), new(100, 100));
+        groupHolder.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        groupHolder.AddComponent<Image>();
+        var hidden = f.Control<Button>("hidden", new(640, 100), new(100, 100));
+        hidden.gameObject.SetActive(false);
+        f.Layout();
+        return f;
+    }
+
+    [Theory]
+    [InlineData(640, 360, "centre")]
+    [InlineData(739, 409, "centre")]     // just inside the corner
+    [InlineData(741, 360, null)]         // just outside the right edge
+    [InlineData(1000, 450, "rotated")]   // the rotated bar stands upright
+    [InlineData(1080, 360, null)]        // where it would be unrotated
+    [InlineData(200, 600, null)]         // labels do not take ray casts
+    [InlineData(200, 200, null)]         // a group that lets ray casts through
+    [InlineData(640, 100, null)]         // inactive objects are not hit
+    public void Pointer_ray_cast_finds_the_element_under_a_point(float x, float y, string? expected)
+    {
+        var f = Scene();
+        var hit = UiSystem.Of(f.world).Raycast(new Vector2(x, y));
+        Assert.Equal(expected, hit?.gameObject.name);
+        Assert.Equal(expected is not null, UiSystem.Of(f.world).IsPointerOverUi(new Vector2(x, y)));
+    }
+
+    [Fact]
+    public void Topmost_element_wins_where_two_overlap()
+    {
+        var f = new UiFixture();
+        f.Control<Button>("under", new(640, 360), new(200, 200));
+        f.Control<Button>("over", new(640, 360), new(50, 50));
+        f.Layout();
+        Assert.Equal("over", UiSystem.Of(f.world).Raycast(new Vector2(640, 360))?.gameObject.name);
+        Assert.Equal("under", UiSystem.Of(f.world).Raycast(new Vector2(720, 360))?.gameObject.name);
+    }
+
+    [Theory]
+    [InlineData(650, 360, 1)]  // down and up inside: a click
+    [InlineData(900, 360, 0)]  // dragged off before letting go: no click
+    public void Button_clicks_only_when_released_on_it(float upX, float upY, int clicks)
+    {
+        var f = new UiFixture();
+        var b = f.Control<Button>("b", new(640, 360), new(200, 100));
+        int n = 0;
+        b.onClick.AddListener(() => n++);
+        f.Frame(T(TouchPhase.Began, 640, 360));
+        f.Frame(T(TouchPhase.Moved, upX, upY));
+        f.Frame(T(TouchPhase.Ended, upX, upY));
+        f.Frame();
+        Assert.Equal(clicks, n);
+        f.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Stick_feeds_both_axes_and_centres_when_released()
+    {
+        var f = new UiFixture();
+        var stick = f.Control<Joystick>("stick", new(150, 150), new(200, 200));
+        f.Frame(T(TouchPhase.Began, 200, 150));
+        Assert.Equal(0.5f, f.world.Input.GetAxis("Horizontal"), 4);
+        Assert.Equal(0f, f.world.Input.GetAxis("Vertical"), 4);
+        f.Frame(T(TouchPhase.Moved, 150, 50));       // straight down, at the rim
+        Assert.Equal(0f, f.world.Input.GetAxis("Horizontal"), 4);
+        Assert.Equal(-1f, f.world.Input.GetAxis("Vertical"), 4);
+        f.Frame(T(TouchPhase.Moved, 450, 450));      // far outside: clamped to the unit circle
+        Assert.Equal(MathF.Sqrt(0.5f), f.world.Input.GetAxis("Horizontal"), 3);
+        Assert.Equal(MathF.Sqrt(0.5f), f.world.Input.GetAxis("Vertical"), 3);
+        f.Frame(T(TouchPhase.Ended, 450, 450));
+        Assert.Equal(Vector2.Zero, stick.value);
+        Assert.Equal(0f, f.world.Input.GetAxis("Horizontal"));
+        Assert.Equal(0f, f.world.Input.GetAxis("Vertical"));
+        f.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Touch_that_starts_off_the_stick_does_not_move_it()
+    {
+        var f = new UiFixture();
+        f.Control<Joystick>("stick", new(150, 150), new(200, 200));
+        f.Frame(T(TouchPhase.Began, 600, 400));
+        f.Frame(T(TouchPhase.Moved, 160, 160));
+        Assert.Equal(0f, f.world.Input.GetAxis("Horizontal"));
+    }
+
+    [Fact]
+    public void Lever_holds_its_value_and_centring_slider_springs_back()
+    {
+        var f = new UiFixture();
+        f.Control<Lever>("lever", new(1200, 200), new(50, 200));        // y 100..300
+        f.Control<CentringSlider>("rudder", new(640, 50), new(400, 40)); // x 440..840
+        f.Frame(T(TouchPhase.Began, 1200, 250), T(TouchPhase.Began, 740, 50, 1));
+        Assert.Equal(0.75f, f.world.Input.GetAxis("throttle"), 4);
+        Assert.Equal(0.5f, f.world.Input.GetAxis("yaw"), 4);
+        f.Frame(T(TouchPhase.Ended, 1200, 250), T(TouchPhase.Ended, 740, 50, 1));
+        f.Frame();
+        Assert.Equal(0.75f, f.world.Input.GetAxis("throttle"), 4);
+        Assert.Equal(0f, f.world.Input.GetAxis("yaw"));
+    }
+
+    [Fact]
+    public void Hold_button_holds_its_virtual_button_while_touched()
+    {
+        var f = new UiFixture();
+        var hb = f.Control<HoldButton>("fire", new(100, 600), new(80, 80));
+        hb.button = "Fire";
+        f.Frame(T(TouchPhase.Began, 100, 600));
+        f.Frame(T(TouchPhase.Stationary, 100, 600));
+        Assert.True(f.world.Input.GetButton("Fire"));
+        f.Frame(T(TouchPhase.Ended, 100, 600));
+        f.Frame();
+        Assert.False(f.world.Input.GetButton("Fire"));
+    }
+}
