@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Numerics;
+using Sandwing.Game;
+using Sandwing.Platform;
+
+namespace Sandwing.Bench;
+
+/// <summary>
+/// The flight-test scene headless with 20 aircraft flown by the AI pilot: simulated seconds per wall
+/// second, the whole physics step against the physics engine's own share of it, and bytes allocated per step.
+/// </summary>
+public sealed class FlightScenario : IScenario
+{
+    public string Name => "flight";
+
+    private sealed class TimedPhysics(IFixedStepSystem inner) : IFixedStepSystem
+    {
+        public readonly Stopwatch watch = new();
+        public int Order => inner.Order;
+
+        public void FixedStep(float dt)
+        {
+            watch.Start();
+            inner.FixedStep(dt);
+            watch.Stop();
+        }
+    }
+
+    public string Run()
+    {
+        var log = new Log();
+        var world = new World(log);
+        EngineAssets.RegisterDefaults(world.Assets);
+        _ = typeof(GameAssembly).Assembly;
+        world.Scenes.LoadScene("flighttest");
+        world.Frame(0.02f);
+
+        // Nineteen more AI aircraft from the template (a live aircraft has its drag rewritten by every
+        // Move, so a copy of one would start with the wrong drag), already flying, each on its own
+        // circuit 25 m above the last so they do not meet at the waypoints.
+        var template = world.Scenes.FindTemplate("propplane")!;
+        var marker = world.Find("Waypoints/Marker")!;
+        var waypoints = world.Find("Waypoints")!;
+        var names = new[] { "North", "NorthEast", "SouthEast", "South" };
+        for (int i = 0; i < 19; i++)
+        {
+            float lift = 25f * (i + 1);
+            var layer = world.Instantiate(waypoints, new Vector3(0, lift, 0), Quaternion.Identity).transform;
+            world.BeginBatch();
+            var copy = world.Instantiate(template, new Vector3(-600 + 60 * (i % 10), 300 + lift, -900 + 90 * i), Quaternion.Identity);
+            copy.name = "AiPlane" + (i + 2);
+            copy.GetComponent<AeroplaneUserControl2Axis>()!.enabled = false;
+            var pilot = copy.AddComponent<AeroplaneAiControl>();
+            pilot.formationTarget = marker;
+            pilot.approachdst = 100;
+            pilot.approachspd = 30;
+            pilot.noseaimpos = 40;
+            var circuit = copy.AddComponent<waypointcircuit>();
+            circuit.pilot = pilot;
+            circuit.waypoints = new Transform[names.Length];
+            for (int k = 0; k < names.Length; k++) circuit.waypoints[k] = layer.Find(names[k])!;
+            world.EndBatch();
+            copy.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 70);
+        }
+
+        var physics = world.Physics;
+        var timed = new TimedPhysics(physics);
+        world.RemoveSystem(physics);
+        world.AddSystem(timed);
+
+        var hold = new InputHold();
+        hold.axes["throttle"] = 1f;
+        const float dt = 0.02f;
+        HeadlessRunner.Run(world, 10, hold);   // warm-up: take-offs, first turns, caches
+
+        const int steps = 1500;
+        timed.watch.Reset();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var wall = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++)
+        {
+            hold.Apply(world.Input);
+            world.Frame(dt);
+        }
+        wall.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+
+        int flying = 0;
+        foreach (var c in world.FindObjectsOfType<AeroplaneAiControl>())
+        {
+            if (c.transform.position.Y > 50f) flying++;
+        }
+        double simPerWall = steps * dt / wall.Elapsed.TotalSeconds;
+        double ratio = wall.Elapsed.TotalSeconds / Math.Max(timed.watch.Elapsed.TotalSeconds, 1e-9);
+        return $"flight: {simPerWall:F1} simulated s per wall s, {(double)bytes / steps:F0} bytes allocated per step, " +
+               $"{flying} of 20 AI aircraft airborne; whole step/physics step = {ratio:F2}";
+    }
+}
