@@ -35,20 +35,37 @@ public static class Launcher
             return Program.ExitFailed;
         }
 
+        string? lost = null;
+        if (o.Networked)
+        {
+            var problem = NetworkCommandLine.Start(o.Host, o.Port, o.Join, world, o.Dedicated);
+            if (problem is not null)
+            {
+                log.Error(problem);
+                return Program.ExitFailed;
+            }
+            Sandwing.Platform.Networking.NetworkManager.For(world).Disconnected += reason => lost = reason;
+        }
+
         int code;
         if (o.Headless)
         {
             using var cancel = new CancellationTokenSource();
             ConsoleCancelEventHandler stop = (_, e) => { e.Cancel = true; cancel.Cancel(); };
             Console.CancelKeyPress += stop;
-            try { HeadlessRunner.Run(world, o.Seconds, o.Hold, cancel.Token); }
+            if (o.Networked) Sandwing.Platform.Networking.NetworkManager.For(world).Disconnected += _ => cancel.Cancel();
+            // Peers share the wall clock, so a networked run keeps to real time.
+            try { HeadlessRunner.Run(world, o.Seconds, o.Hold, cancel.Token, realTime: o.Networked); }
             finally { Console.CancelKeyPress -= stop; }
-            code = Program.ExitOk;
+            code = lost is null ? Program.ExitOk : Program.ExitFailed;
+            if (lost is not null) log.Error("network session ended: " + lost);
         }
         else
         {
             code = Windowed.Run(world, o);
         }
+
+        if (o.Networked) Sandwing.Platform.Networking.NetworkManager.For(world).Stop("the player left");
 
         if (o.DumpPath is not null)
         {

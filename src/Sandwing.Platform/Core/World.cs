@@ -10,6 +10,12 @@ public interface IFixedStepSystem
     void FixedStep(float dt);
 }
 
+/// <summary>A part of the engine that runs once a frame after the late update (the network session, for one).</summary>
+public interface IFrameSystem
+{
+    void FrameUpdate(float unscaledDeltaTime);
+}
+
 /// <summary>
 /// One running game: its scene graph, clock, virtual input, delayed calls, log, settings and services.
 /// Nothing is shared between worlds; inside one world everything runs on one thread.
@@ -24,6 +30,7 @@ public sealed partial class World
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<(EngineObject obj, double due)> _delayedDestroys = [];
     private readonly List<IFixedStepSystem> _systems = [];
+    private readonly List<IFrameSystem> _frameSystems = [];
     private readonly Dictionary<Type, object> _services = [];
     private readonly HashSet<(EngineObject, string)> _reported = [];
     private int _batchDepth;
@@ -73,6 +80,13 @@ public sealed partial class World
     }
 
     public void RemoveSystem(IFixedStepSystem system) => _systems.Remove(system);
+
+    public void AddFrameSystem(IFrameSystem system)
+    {
+        if (!_frameSystems.Contains(system)) _frameSystems.Add(system);
+    }
+
+    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
 
     // ---- lookup -------------------------------------------------------------------------------
 
@@ -158,6 +172,11 @@ public sealed partial class World
         Scheduler.RunInvokes();
         Scheduler.RunCoroutines(false);
         Dispatch(_lateUpdates, Callbacks.LateUpdate);
+        for (int i = 0; i < _frameSystems.Count; i++)
+        {
+            try { _frameSystems[i].FrameUpdate(Time.unscaledDeltaTime); }
+            catch (Exception e) { Log.Error($"{_frameSystems[i].GetType().Name}.FrameUpdate: {e}"); }
+        }
     }
 
     /// <summary>Runs exactly one physics step now, outside the frame loop (tests, tools).</summary>

@@ -39,14 +39,23 @@ public static class HeadlessRunner
 {
     /// <summary>
     /// Runs <paramref name="seconds"/> of simulated time (until cancelled when null). Returns the frames run.
+    /// With <paramref name="realTime"/> each frame waits for the wall clock, as a networked peer must.
     /// </summary>
-    public static long Run(World world, double? seconds, InputHold? hold = null, CancellationToken cancel = default)
+    public static long Run(World world, double? seconds, InputHold? hold = null, CancellationToken cancel = default,
+        bool realTime = false)
     {
         float dt = world.Time.fixedDeltaTime;
         long frames = seconds is { } s ? (long)Math.Round(s / dt) : long.MaxValue;
         long done = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (; done < frames && !cancel.IsCancellationRequested; done++)
         {
+            if (realTime)
+            {
+                var ahead = TimeSpan.FromSeconds(done * (double)dt) - clock.Elapsed;
+                if (ahead > TimeSpan.Zero) cancel.WaitHandle.WaitOne(ahead);
+                if (cancel.IsCancellationRequested) break;
+            }
             hold?.Apply(world.Input);
             world.Frame(dt);
         }

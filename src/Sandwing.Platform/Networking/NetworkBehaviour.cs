@@ -27,6 +27,10 @@ public abstract class NetworkBehaviour : Behaviour
     public bool isLocalPlayer => netIdentity?.isLocalPlayer ?? false;
     public bool hasAuthority => netIdentity?.hasAuthority ?? false;
     public NetworkConnection? connectionToClient => netIdentity?.connectionToClient;
+    /// <summary>The world's network session, if one was ever made.</summary>
+    public NetworkManager? networkManager => World.GetService<NetworkManager>();
+    /// <summary>This device's own avatar, once the session has spawned it.</summary>
+    public NetworkIdentity? localPlayer => networkManager?.localPlayer;
 
     /// <summary>On the host, once the session has the object (before the client side starts).</summary>
     public virtual void OnStartServer() { }

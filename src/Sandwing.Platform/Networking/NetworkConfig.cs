@@ -14,11 +14,14 @@ public sealed class NetworkConfig
 
     /// <summary>Game build; host and clients must match.</summary>
     public string gameVersion = typeof(NetworkConfig).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
-    /// <summary>The scene both sides have loaded; checked in the handshake together with a digest of its networked objects.</summary>
+    /// <summary>
+    /// The scene both sides have loaded, checked in the handshake together with a digest of its networked
+    /// objects; when empty, the world's active scene.
+    /// </summary>
     public string sceneName = "";
     /// <summary>Players including the host's own; 0 takes the scene's <see cref="NetworkSetup.maxPlayers"/>.</summary>
     public int maxPlayers;
-    /// <summary>Finds a template by name; by default a child of the world's template holder.</summary>
+    /// <summary>Finds a template by name; by default a child of the world's template holder, else the template files.</summary>
     public Func<World, string, GameObject?>? resolveTemplate;
 
     // Robustness limits per remote connection.

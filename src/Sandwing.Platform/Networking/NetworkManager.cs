@@ -7,9 +7,11 @@ namespace Sandwing.Platform.Networking;
 /// <summary>
 /// A world's network session: a host (server plus, unless dedicated, its own local player) or a client.
 /// Registered as a world service and as a fixed-step system: it polls its transport, runs what arrived
-/// and sends body states once per physics step, after the physics itself (<see cref="Order"/>).
+/// and sends body states once per physics step, after the physics itself (<see cref="Order"/>). The host
+/// loop also calls <see cref="FrameUpdate"/> each frame, which keeps the session served while no physics
+/// steps run (time scale 0).
 /// </summary>
-public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEvents
+public sealed class NetworkManager : IFixedStepSystem, IFrameSystem, IServerEvents, IClientEvents
 {
     private enum Role { None, Host, Client }
 
@@ -28,6 +30,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
     private uint _nextSpawnId = 0x8000_0000;
     private int _playerCounter;
     private bool _welcomed, _clientReady, _ended;
+    private int _admitted;     // let in by the handshake, not yet connected
     private int _hostWarnings;
     private NetworkIdentity? _localPlayer;
     private readonly PendingCall _pending;
@@ -51,10 +54,12 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
         m = new NetworkManager(world, config ?? new NetworkConfig());
         world.SetService(m);
         world.AddSystem(m);
+        world.AddFrameSystem(m);
         return m;
     }
 
     public NetworkConfig config { get; }
+    private string SceneName => config.sceneName.Length > 0 ? config.sceneName : _world.Scenes.activeSceneName ?? "";
     public World World => _world;
     public int Order => 1000;
 
@@ -105,15 +110,15 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
         _dedicated = dedicated;
         _ended = false;
         if (transport is UdpServerTransport udp)
-            udp.DiscoveryReply = () => LanDiscovery.MakeReply(udp.Port, config.sceneName, _connections.Count, MaxPlayers(), config.gameVersion);
+            udp.DiscoveryReply = () => LanDiscovery.MakeReply(udp.Port, SceneName, _connections.Count, MaxPlayers(), config.gameVersion);
         if (!dedicated)
         {
             localConnection = new NetworkConnection(0, "local", true) { _ready = true };
             _connections[0] = localConnection;
             SpawnPlayer(localConnection);
         }
-        foreach (var id in _sceneIdentities) StartIdentity(id);
-        _world.Log.Info($"hosting \"{config.sceneName}\" on port {transport.Port}{(dedicated ? " (dedicated)" : "")}");
+        foreach (var id in _sceneIdentities.ToArray()) StartIdentity(id);
+        _world.Log.Info($"hosting \"{SceneName}\" on port {transport.Port}{(dedicated ? " (dedicated)" : "")}");
         Started?.Invoke();
         return null;
     }
@@ -158,6 +163,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
         _server = null;
         _client = null;
         _role = Role.None;
+        _admitted = 0;
         localConnection = null;
         _localPlayer = null;
         _welcomed = _clientReady = false;
@@ -299,6 +305,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
 
     // ---- spawning (host) ------------------------------------------------------------------------
 
+    /// <summary>A template by name: one already under the world's template holder, else the scene files' own.</summary>
     private GameObject? ResolveTemplate(string name)
     {
         if (config.resolveTemplate is not null) return config.resolveTemplate(_world, name);
@@ -308,7 +315,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
             var t = holder.GetChild(i).gameObject;
             if (t.name == name && !t.isDestroyed) return t;
         }
-        return null;
+        return _world.Scenes.FindTemplate(name);
     }
 
     private string? CheckPlayerTemplate()
@@ -442,7 +449,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
         w.Bytes(Msg.HelloMagic);
         w.UShort(NetworkConfig.ProtocolVersion);
         w.String(Clip(config.gameVersion), Msg.MaxName);
-        w.String(Clip(config.sceneName), Msg.MaxName);
+        w.String(Clip(SceneName), Msg.MaxName);
         w.UInt(_sceneDigest);
         w.String(Clip(NetworkConfig.ConnectionKey(_world)), Msg.MaxName);
         return w.Span.ToArray();
@@ -454,6 +461,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
     {
         string? why = Admit(hello);
         if (why is not null) _world.Log.Info($"refused a player from {address}: {why}");
+        else _admitted++;
         return why;
     }
 
@@ -477,15 +485,16 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
         catch (NetFormatException) { return "not a Sandwing client"; }
         if (version != config.gameVersion) return $"the host runs version {config.gameVersion}, this game is version {version}";
         if (key != NetworkConfig.ConnectionKey(_world)) return "wrong connection key";
-        if (scene != config.sceneName) return $"the host plays scene \"{config.sceneName}\", not \"{scene}\"";
+        if (scene != SceneName) return $"the host plays scene \"{SceneName}\", not \"{scene}\"";
         if (digest != _sceneDigest) return $"scene \"{scene}\" differs from the host's copy";
-        if (_connections.Count >= MaxPlayers()) return $"the host is full ({MaxPlayers()} players)";
+        if (_connections.Count + _admitted >= MaxPlayers()) return $"the host is full ({MaxPlayers()} players)";
         return null;
     }
 
     void IServerEvents.OnConnected(int connection, string address)
     {
         if (_role != Role.Host) return;
+        if (_admitted > 0) _admitted--;
         var c = new NetworkConnection(connection, address, false) { _guard = new PeerGuard(config) };
         _connections[connection] = c;
         _remote.Add(c);
@@ -529,9 +538,13 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
 
     // ---- receiving (host) -----------------------------------------------------------------------
 
+    /// <summary>Messages the host has taken from its clients, good or bad (diagnostics).</summary>
+    public long messagesReceived { get; private set; }
+
     void IServerEvents.OnData(int connection, ReadOnlySpan<byte> data, NetChannel channel)
     {
         if (!_connections.TryGetValue(connection, out var c) || c.isLocal || c.isClosed) return;
+        messagesReceived++;
         var g = c._guard!;
         if (data.Length > config.maxMessageBytes) { Bad(c, $"oversized message ({data.Length} bytes)"); return; }
         if (!g.Admit(data.Length))
@@ -717,7 +730,7 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
     {
         if (_clientReady) return;
         _clientReady = true;
-        _world.Log.Info($"joined \"{config.sceneName}\"");
+        _world.Log.Info($"joined \"{SceneName}\"");
         foreach (var id in _sceneIdentities.ToArray()) StartIdentity(id);
         Started?.Invoke();
     }
@@ -858,7 +871,23 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
 
     // ---- the step -------------------------------------------------------------------------------
 
-    public void FixedStep(float dt) => Pump(dt);
+    public void FixedStep(float dt)
+    {
+        _steppedThisFrame = true;
+        Pump(dt);
+    }
+
+    private bool _steppedThisFrame;
+
+    /// <summary>
+    /// The world calls this once a frame after the late update. It polls only when no physics step
+    /// ran this frame (time scale 0, say), so a paused device still answers its peers.
+    /// </summary>
+    public void FrameUpdate(float unscaledDeltaTime)
+    {
+        if (!_steppedThisFrame) Pump(unscaledDeltaTime);
+        _steppedThisFrame = false;
+    }
 
     /// <summary>Receives, runs what arrived and sends due body states. The fixed step calls it; tools may too.</summary>
     public void Pump(float dt)
@@ -875,13 +904,18 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
             }
             foreach (var c in _kick) Kick(c, "too many bad messages");
             SendHostStates();
+            _server?.Flush();
         }
         else if (_role == Role.Client && _client is not null)
         {
             _client.Poll(this);
             if (_role == Role.Client && _welcomed) SendClientStates();
+            _client?.Flush();
         }
     }
+
+    /// <summary>Body states go unfragmented, so a batch stays below the smallest datagram LiteNetLib sends whole.</summary>
+    private const int MaxStateBatch = 960;
 
     private void SendHostStates()
     {
@@ -897,10 +931,16 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
             foreach (var body in _bodies)
             {
                 var id = body._identity!;
-                if (body._due) body.WriteOwn(w, id._epoch);
-                else if (body._relayPending && !ReferenceEquals(id._owner, c)) body.WriteRelay(w);
-                else continue;
-                if (++n == 255 || w.Length > 1100) { w.SetByte(1, (byte)n); _server!.Send(c.connectionId, w.Span, NetChannel.Unreliable); w.Reset(); w.Byte(Msg.Sync); w.Byte(0); n = 0; }
+                bool own = body._due, relay = !own && body._relayPending && !ReferenceEquals(id._owner, c);
+                if (!own && !relay) continue;
+                if (n == 255 || w.Length + SyncState.EntryBytes > MaxStateBatch)
+                {
+                    w.SetByte(1, (byte)n); _server!.Send(c.connectionId, w.Span, NetChannel.Unreliable);
+                    w.Reset(); w.Byte(Msg.Sync); w.Byte(0); n = 0;
+                }
+                if (own) body.WriteOwn(w, id._epoch);
+                else body.WriteRelay(w);
+                n++;
             }
             if (n > 0) { w.SetByte(1, (byte)n); _server!.Send(c.connectionId, w.Span, NetChannel.Unreliable); }
         }
@@ -916,8 +956,13 @@ public sealed class NetworkManager : IFixedStepSystem, IServerEvents, IClientEve
         {
             if (!body._due) continue;
             body._due = false;
+            if (w.Length + SyncState.EntryBytes > MaxStateBatch)
+            {
+                w.SetByte(1, (byte)n); _client!.Send(w.Span, NetChannel.Unreliable);
+                w.Reset(); w.Byte(Msg.ClientSync); w.Byte(0); n = 0;
+            }
             body.WriteOwn(w, body._identity!._epoch);
-            if (++n == 64 || w.Length > 1100) { w.SetByte(1, (byte)n); _client!.Send(w.Span, NetChannel.Unreliable); w.Reset(); w.Byte(Msg.ClientSync); w.Byte(0); n = 0; }
+            n++;
         }
         if (n > 0) { w.SetByte(1, (byte)n); _client!.Send(w.Span, NetChannel.Unreliable); }
     }

@@ -82,14 +82,21 @@ public sealed class NetworkRigidbody : NetworkBehaviour
     public float snapDistance = 5f;
     /// <summary>Longest time a received state is carried forward by its velocity.</summary>
     public float maxExtrapolation = 0.25f;
+    /// <summary>Seconds between repeats of the state of a body that rests and has not changed.</summary>
+    public float restInterval = 1f;
 
     internal bool _due, _relayPending;
     private ushort _seq, _relaySeq, _lastSeq;
     private byte _relayEpoch, _lastEpoch;
     private bool _hasTarget, _heard;
     private SyncState _target, _relay;
-    private float _targetTime, _timer;
+    private float _targetTime, _timer, _sinceSent;
+    private SyncState _sent;
+    private bool _hasSent;
     private ISyncedBody? _body;
+
+    /// <summary>States this device has taken from the network (diagnostics).</summary>
+    public int statesReceived { get; private set; }
 
     public ISyncedBody? body => _body ??= GetComponent<ISyncedBody>();
 
@@ -106,7 +113,7 @@ public sealed class NetworkRigidbody : NetworkBehaviour
 
     internal void ResetSync()
     {
-        _due = _relayPending = _hasTarget = _heard = false;
+        _due = _relayPending = _hasTarget = _heard = _hasSent = false;
         _timer = 0;
     }
 
@@ -115,6 +122,7 @@ public sealed class NetworkRigidbody : NetworkBehaviour
         _due = false;
         _timer = 0;
         _hasTarget = false;
+        _hasSent = false;     // a new holder announces itself at once
     }
 
     protected internal override void FixedUpdate()
@@ -126,11 +134,15 @@ public sealed class NetworkRigidbody : NetworkBehaviour
         {
             float interval = 1f / MathF.Max(0.1f, sendRate);
             _timer += dt;
+            _sinceSent += dt;
             if (_timer >= interval - 1e-5f)
             {
                 _timer -= interval;
                 if (_timer > interval) _timer = 0;
+                // A body at rest that has not changed is only repeated now and then.
+                if (_sinceSent < restInterval && AtRestAsSent(b)) return;
                 _due = true;
+                _sinceSent = 0;
             }
             return;
         }
@@ -143,7 +155,20 @@ public sealed class NetworkRigidbody : NetworkBehaviour
         w.UInt(_identity!.netId);
         w.Byte(epoch);
         w.UShort(_seq);
-        SyncState.From(body!).Write(w);
+        _sent = SyncState.From(body!);
+        _hasSent = true;
+        _sent.Write(w);
+    }
+
+    private bool AtRestAsSent(ISyncedBody b)
+    {
+        if (!_hasSent) return false;
+        return b.velocity.LengthSquared() < 1e-6f && b.angularVelocity.LengthSquared() < 1e-6f
+            && _sent.velocity.LengthSquared() < 1e-6f && _sent.angularVelocity.LengthSquared() < 1e-6f
+            && Vector3.DistanceSquared(b.position, _sent.position) < 1e-6f
+            && MathF.Abs(Quaternion.Dot(b.rotation, _sent.rotation)) > 0.999999f
+            && b.isKinematic == _sent.isKinematic && b.useGravity == _sent.useGravity
+            && b.drag == _sent.drag && b.angularDrag == _sent.angularDrag;
     }
 
     internal void WriteRelay(NetWriter w)
@@ -161,6 +186,7 @@ public sealed class NetworkRigidbody : NetworkBehaviour
         if (_heard && (sbyte)(epoch - _lastEpoch) < 0) return;
         if (_heard && epoch == _lastEpoch && (short)(seq - _lastSeq) <= 0) return;   // late or repeated
         _heard = true;
+        statesReceived++;
         _lastEpoch = epoch;
         _lastSeq = seq;
         _target = s;
@@ -180,8 +206,8 @@ public sealed class NetworkRigidbody : NetworkBehaviour
 
         if (b.isKinematic != s.isKinematic) b.isKinematic = s.isKinematic;
         if (b.useGravity != s.useGravity) b.useGravity = s.useGravity;
-        b.drag = s.drag;
-        b.angularDrag = s.angularDrag;
+        if (b.drag != s.drag) b.drag = s.drag;
+        if (b.angularDrag != s.angularDrag) b.angularDrag = s.angularDrag;
 
         var err = targetPos - b.position;
         if (err.LengthSquared() > snapDistance * snapDistance)

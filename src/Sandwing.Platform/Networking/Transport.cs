@@ -30,6 +30,8 @@ public interface IServerTransport : IDisposable
     void Poll(IServerEvents events);
     void Send(int connection, ReadOnlySpan<byte> data, NetChannel channel);
     void Disconnect(int connection, string reason);
+    /// <summary>Hands what was sent this step to the network now rather than at the transport's next tick.</summary>
+    void Flush();
     /// <summary>Bytes handed to the network so far, for measurements.</summary>
     long BytesSent { get; }
 }
@@ -40,6 +42,7 @@ public interface IClientTransport : IDisposable
     void Poll(IClientEvents events);
     void Send(ReadOnlySpan<byte> data, NetChannel channel);
     void Disconnect();
+    void Flush();
     long BytesReceived { get; }
     long PacketsReceived { get; }
 }
@@ -48,10 +51,16 @@ public interface IClientTransport : IDisposable
 /// A network inside one process for tests and benchmarks. Every message is copied as bytes and
 /// delivered on the receiver's next poll, so the same encoding runs as over UDP.
 /// </summary>
-public sealed class InMemoryNetwork
+public sealed class InMemoryNetwork(int seed = 1)
 {
     private readonly Dictionary<int, InMemoryServerTransport> _servers = [];
+    private readonly Random _random = new(seed);
     private int _nextPort = 40000;
+
+    /// <summary>Share of unreliable messages lost on the way, in both directions (0 to 1).</summary>
+    public double unreliableLoss { get; set; }
+
+    internal bool Lose(NetChannel channel) => channel == NetChannel.Unreliable && unreliableLoss > 0 && _random.NextDouble() < unreliableLoss;
 
     public InMemoryServerTransport Listen(int port = 0)
     {
@@ -68,7 +77,19 @@ public sealed class InMemoryNetwork
     internal void Remove(InMemoryServerTransport s) => _servers.Remove(s.Port);
 }
 
-internal readonly record struct Packet(byte[] Data, NetChannel Channel);
+/// <summary>A copied message in a pooled buffer; the receiver returns the buffer after handling it.</summary>
+internal readonly record struct Packet(byte[] Buffer, int Length, NetChannel Channel)
+{
+    public static Packet Copy(ReadOnlySpan<byte> data, NetChannel channel)
+    {
+        var b = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
+        data.CopyTo(b);
+        return new Packet(b, data.Length, channel);
+    }
+
+    public ReadOnlySpan<byte> Data => Buffer.AsSpan(0, Length);
+    public void Release() => System.Buffers.ArrayPool<byte>.Shared.Return(Buffer);
+}
 
 public sealed class InMemoryServerTransport : IServerTransport
 {
@@ -110,7 +131,8 @@ public sealed class InMemoryServerTransport : IServerTransport
         for (int i = 0; i < n; i++)
         {
             var (conn, p) = _inbox.Dequeue();
-            if (_links.ContainsKey(conn)) events.OnData(conn, p.Data, p.Channel);
+            try { if (_links.ContainsKey(conn)) events.OnData(conn, p.Data, p.Channel); }
+            finally { p.Release(); }
         }
         while (_gone.Count > 0)
         {
@@ -123,7 +145,7 @@ public sealed class InMemoryServerTransport : IServerTransport
     {
         if (!_links.TryGetValue(connection, out var c)) return;
         BytesSent += data.Length;
-        c.Deliver(new Packet(data.ToArray(), channel));
+        if (!_net.Lose(channel)) c.Deliver(Packet.Copy(data, channel));
     }
 
     public void Disconnect(int connection, string reason)
@@ -132,6 +154,8 @@ public sealed class InMemoryServerTransport : IServerTransport
         c.Closed_ByHost(reason);
         _gone.Enqueue((connection, reason));
     }
+
+    public void Flush() { }
 
     public void Dispose()
     {
@@ -186,17 +210,23 @@ public sealed class InMemoryClientTransport : IClientTransport
         for (int i = 0; i < n; i++)
         {
             var p = _inbox.Dequeue();
-            BytesReceived += p.Data.Length;
+            BytesReceived += p.Length;
             PacketsReceived++;
-            events.OnData(p.Data, p.Channel);
+            try { events.OnData(p.Data, p.Channel); }
+            finally { p.Release(); }
         }
-        if (_endPending) { _endPending = false; _inbox.Clear(); events.OnDisconnected(_endReason ?? "disconnected"); }
+        if (_endPending)
+        {
+            _endPending = false;
+            while (_inbox.Count > 0) _inbox.Dequeue().Release();
+            events.OnDisconnected(_endReason ?? "disconnected");
+        }
     }
 
     public void Send(ReadOnlySpan<byte> data, NetChannel channel)
     {
-        if (Closed || _server is null) return;
-        _server.Deliver(_connection, new Packet(data.ToArray(), channel));
+        if (Closed || _server is null || _net.Lose(channel)) return;
+        _server.Deliver(_connection, Packet.Copy(data, channel));
     }
 
     public void Disconnect()
@@ -206,6 +236,8 @@ public sealed class InMemoryClientTransport : IClientTransport
         _server?.ClientLeft(_connection);
         _server = null;
     }
+
+    public void Flush() { }
 
     public void Dispose() => Disconnect();
 }

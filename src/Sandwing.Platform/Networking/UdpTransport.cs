@@ -23,8 +23,20 @@ internal static class Udp
         return m;
     }
 
-    public static void Send(NetPeer peer, ReadOnlySpan<byte> data, NetChannel channel) =>
-        peer.Send(data, (byte)channel, channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+    public static bool Start(NetManager m, IPAddress? bind, int port)
+    {
+        if (bind is null) return m.Start(port);
+        m.IPv6Enabled = bind.AddressFamily == AddressFamily.InterNetworkV6;
+        return bind.AddressFamily == AddressFamily.InterNetworkV6
+            ? m.Start(IPAddress.Any, bind, port)
+            : m.Start(bind, IPAddress.IPv6Loopback, port);
+    }
+
+    public static void Send(NetPeer peer, ReadOnlySpan<byte> data, NetChannel channel)
+    {
+        try { peer.Send(data, (byte)channel, channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced); }
+        catch (TooBigPacketException) { /* an unreliable state too big for this path is dropped like a lost one */ }
+    }
 
     public static NetChannel ChannelOf(byte channel, DeliveryMethod method) =>
         channel == 0 && method == DeliveryMethod.ReliableOrdered ? NetChannel.Reliable : NetChannel.Unreliable;
@@ -61,12 +73,14 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private readonly NetManager _net;
     private readonly Dictionary<int, NetPeer> _peers = [];
     private IServerEvents? _events;
+    private int _nextId = 1;
 
-    public UdpServerTransport(int port, bool lanDiscovery = true)
+    /// <summary>Listens on <paramref name="port"/> (0: any free one), on every interface unless <paramref name="bind"/> names one.</summary>
+    public UdpServerTransport(int port, bool lanDiscovery = true, IPAddress? bind = null)
     {
         _net = Udp.Make(this);
         _net.BroadcastReceiveEnabled = lanDiscovery;
-        if (!_net.Start(port)) throw new IOException($"cannot listen on UDP port {port}");
+        if (!Udp.Start(_net, bind, port)) throw new IOException($"cannot listen on UDP port {port}");
     }
 
     public int Port => _net.LocalPort;
@@ -87,6 +101,8 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         if (_peers.TryGetValue(connection, out var p)) Udp.Send(p, data, channel);
     }
 
+    public void Flush() => _net.TriggerUpdate();
+
     public void Disconnect(int connection, string reason)
     {
         if (_peers.Remove(connection, out var p)) _net.DisconnectPeer(p, Udp.Reason(reason));
@@ -99,7 +115,9 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         _net.Stop(true);
     }
 
-    // Connection ids are LiteNetLib peer ids plus one, so 0 stays free for the host's own player.
+    // Our own connection ids (LiteNetLib reuses its peer ids); 0 stays free for the host's own player.
+    private static int IdOf(NetPeer peer) => peer.Tag is int id ? id : -1;
+
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
         if (_events is null) { request.Reject(); return; }
@@ -112,21 +130,24 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        _peers[peer.Id + 1] = peer;
-        _events?.OnConnected(peer.Id + 1, peer.ToString());
+        int id = _nextId++;
+        peer.Tag = id;
+        _peers[id] = peer;
+        _events?.OnConnected(id, peer.ToString());
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        bool known = _peers.Remove(peer.Id + 1);
-        if (known || info.Reason != DisconnectReason.DisconnectPeerCalled)
-            _events?.OnDisconnected(peer.Id + 1, info.Reason == DisconnectReason.RemoteConnectionClose ? "the player left" : Udp.ReasonText(info));
+        int id = IdOf(peer);
+        if (id < 0 || !_peers.Remove(id)) return;     // unknown, or one we disconnected ourselves
+        _events?.OnDisconnected(id, info.Reason == DisconnectReason.RemoteConnectionClose ? "the player left" : Udp.ReasonText(info));
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        if (_peers.ContainsKey(peer.Id + 1))
-            _events?.OnData(peer.Id + 1, reader.GetRemainingBytesSpan(), Udp.ChannelOf(channel, method));
+        int id = IdOf(peer);
+        if (id >= 0 && _peers.ContainsKey(id))
+            _events?.OnData(id, reader.GetRemainingBytesSpan(), Udp.ChannelOf(channel, method));
     }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type)
@@ -149,11 +170,11 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
     private IClientEvents? _events;
     private string? _lateReason;
 
-    public UdpClientTransport(IPEndPoint host)
+    public UdpClientTransport(IPEndPoint host, IPAddress? bind = null)
     {
         _host = host;
         _net = Udp.Make(this);
-        if (!_net.Start()) throw new IOException("cannot open a UDP socket");
+        if (!Udp.Start(_net, bind, 0)) throw new IOException("cannot open a UDP socket");
     }
 
     public long BytesReceived => _net.Statistics.BytesReceived;
@@ -176,6 +197,8 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
     {
         if (_peer is { ConnectionState: ConnectionState.Connected } p) Udp.Send(p, data, channel);
     }
+
+    public void Flush() => _net.TriggerUpdate();
 
     public void Disconnect()
     {
@@ -219,11 +242,11 @@ public sealed class LanDiscovery : IDisposable, INetEventListener
     private readonly NetManager _net;
     private readonly List<DiscoveredHost> _hosts = [];
 
-    public LanDiscovery()
+    public LanDiscovery(IPAddress? bind = null)
     {
         _net = Udp.Make(this);
         _net.BroadcastReceiveEnabled = true;
-        if (!_net.Start()) throw new IOException("cannot open a UDP socket");
+        if (!Udp.Start(_net, bind, 0)) throw new IOException("cannot open a UDP socket");
     }
 
     public IReadOnlyList<DiscoveredHost> hosts => _hosts;

@@ -27,7 +27,7 @@ public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic, Co
 /// and likewise ω with angularDrag; nothing else damps the motion. The centre of mass is in the body's
 /// frame (rotated with it, not scaled) and follows the colliders unless it has been set.
 /// </summary>
-public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity
+public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, Networking.ISyncedBody
 {
     public float mass = 1f;
     public float drag;
@@ -70,6 +70,12 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity
     internal long _writeStamp;
     // The library turns gravity into a velocity change one step late; a new body gets its first step's share from us.
     internal bool _fresh;
+
+    // The network synchroniser reads and writes the settings through properties.
+    bool Networking.ISyncedBody.isKinematic { get => isKinematic; set => isKinematic = value; }
+    bool Networking.ISyncedBody.useGravity { get => useGravity; set => useGravity = value; }
+    float Networking.ISyncedBody.drag { get => drag; set => drag = value; }
+    float Networking.ISyncedBody.angularDrag { get => angularDrag; set => angularDrag = value; }
 
     public Vector3 BodyVelocity => velocity;
 

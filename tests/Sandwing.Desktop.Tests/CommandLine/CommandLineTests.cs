@@ -63,6 +63,12 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--screenshot", "shot.bmp")]
     [InlineData("--scene")]
+    [InlineData("--host", "--join", "127.0.0.1:7777")]
+    [InlineData("--port", "7777")]
+    [InlineData("--host", "--port", "70000")]
+    [InlineData("--dedicated")]
+    [InlineData("--join", "127.0.0.1")]
+    [InlineData("--join", "127.0.0.1:http")]
     public void Bad_options_exit_with_code_2(params string[] args)
     {
         var err = new StringWriter();

@@ -16,6 +16,46 @@ public class CrashStructureTests
     }
 
     [Fact]
+    public void First_run_adds_a_placed_sound_source_and_wakes_parts_stored_inactive()
+    {
+        var rig = new Rig();
+        var v = new Vehicle(rig, "V", "center A", "center-A");
+        v["A"].gameObject.SetActive(false);
+        Assert.Null(v.Root.GetComponent<AudioSource>());
+        rig.Frames(1);
+        Assert.True(v["A"].gameObject.activeSelf);
+        Assert.Same(v.Root.GetComponent<AudioSource>(), v.Crash.bang);
+        Assert.Equal(1f, v.Crash.bang!.spatialBlend);
+        rig.NoErrors();
+    }
+
+    [Fact]
+    public void Broken_part_moves_by_its_offset_in_its_parents_axes_and_keeps_its_pose_and_children()
+    {
+        var (rig, v, _) = Setup("center A", "center-A");
+        v.Root.transform.rotation = Rotations.Euler(0, 90, 0);
+        var a = v["A"].transform;
+        a.localRotation = Rotations.Euler(10, 0, 0);
+        var decal = new GameObject(rig.World, "Decal", a);
+        decal.transform.localPosition = new Vector3(0, 0.5f, 0);
+        v["A"].separateposition = new Vector3(0, 0, 1);
+        var expected = v.Root.transform.TransformPoint(a.localPosition + new Vector3(0, 0, 1));
+        var rotation = a.rotation;
+
+        v["A"].separate();
+
+        Assert.Null(a.parent);
+        AssertClose(expected, a.position);
+        Assert.True(Rotations.Angle(rotation, a.rotation) < 0.01f);
+        Assert.Same(a, decal.transform.parent);
+        Assert.NotNull(a.GetComponent<Rigidbody>());
+        rig.NoErrors();
+    }
+
+    private static void AssertClose(Vector3 want, Vector3 got) =>
+        Assert.True(Vector3.Distance(want, got) < 1e-4f, $"expected {want}, got {got}");
+
+    [Fact]
     public void Chain_breaks_off_in_parts_order_and_fires_onseparate_in_reverse_then_malfunctions()
     {
         var (rig, v, detached) = Setup("center A B C", "center-A A-B B-C", "B: center A B; C: center A B C");
@@ -129,6 +169,9 @@ public class CrashStructureTests
         var twin = Chain(rig, "T", n);
         // A longer chain broken first warms the code and grows the world's lists for both runs.
         var warm = Chain(rig, "W", 2 * n);
+        // Parts with bodies of their own keep the physics engine's bookkeeping out of the figures.
+        foreach (var vehicle in new[] { v, twin, warm })
+            foreach (var p in vehicle.Parts.Values) p.gameObject.AddComponent<Rigidbody>().isKinematic = true;
         rig.Frames(1);
         warm["p0"].separate();
         foreach (var p in warm.Parts.Values) rig.World.Destroy(p.gameObject);
@@ -148,7 +191,7 @@ public class CrashStructureTests
         {
             var p = byHand[i];
             p.transform.localPosition += p.separateposition;
-            p.gameObject.AddComponent<Rigidbody>().velocity = twin.Body.velocity;
+            p.GetComponent<Rigidbody>()!.velocity = twin.Body.velocity;
             p.transform.SetParent(null, true);
             p.onseparate.Invoke(rig.World);
             rig.World.Destroy(p);

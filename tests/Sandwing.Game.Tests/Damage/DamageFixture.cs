@@ -18,6 +18,21 @@ internal sealed class Rig
         World = new World(log);
     }
 
+    /// <summary>Loads a scene from the content folder with the assets scene files name.</summary>
+    public void LoadContentScene(string name)
+    {
+        UseContent();
+        World.Scenes.LoadScene(name);
+    }
+
+    /// <summary>The content folder's scenes and templates, with the assets they name.</summary>
+    public void UseContent()
+    {
+        _ = typeof(crash).Assembly;
+        EngineAssets.RegisterDefaults(World.Assets);
+        World.Scenes.Registry = new SceneRegistry(SceneManager.DefaultContentRoot());
+    }
+
     public void NoErrors() => Assert.Empty(Log.Errors);
 
     /// <summary>A static box whose top face is at <paramref name="top"/>.</summary>

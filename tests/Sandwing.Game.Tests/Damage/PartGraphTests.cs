@@ -35,11 +35,10 @@ public class PartGraphTests
     [Fact]
     public void Every_breakable_template_has_a_sound_part_graph()
     {
-        _ = typeof(crash);
+        _ = typeof(crash).Assembly;
         var rig = new Rig();
-        AudioClips.RegisterProvider(rig.World.Assets);
-        var registry = new SceneRegistry(SceneManager.DefaultContentRoot());
-        rig.World.Scenes.Registry = registry;
+        rig.UseContent();
+        var registry = rig.World.Scenes.Registry;
         int vehicles = 0;
         var problems = new List<string>();
         foreach (var name in registry.TemplateNames)

@@ -89,4 +89,30 @@ public class PilotHealthTests
         Assert.True(p.Controls.activeSelf);
         Assert.Equal(1f, p.Rig.World.Time.timeScale);
     }
+
+    [Fact]
+    public void Flight_test_pilot_who_hits_the_runway_hard_sees_the_death_panel_without_resume()
+    {
+        var rig = new Rig();
+        rig.LoadContentScene("flighttest");
+        rig.Frames(5);
+        var controls = rig.World.Find("GameCanvas/Controls")!;
+        Assert.True(controls.activeSelf);
+        Assert.False(rig.World.Find("GameCanvas/Died")!.activeSelf);
+
+        // Rolled at 30 m/s into a wall across the runway: above the pilot's 25 m/s.
+        var plane = rig.World.Find("Propplane")!;
+        var wall = new GameObject(rig.World, "Wall");
+        wall.transform.position = plane.transform.position + new Vector3(0, 0, 12);
+        wall.AddComponent<BoxCollider>().size = new Vector3(40, 10, 1);
+        plane.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 30);
+        rig.Frames(50);
+
+        Assert.Equal(0f, rig.World.Time.timeScale);
+        Assert.True(rig.World.Find("GameCanvas/Died")!.activeSelf);
+        Assert.True(rig.World.Find("GameCanvas/Pause")!.activeSelf);
+        Assert.False(rig.World.Find("GameCanvas/Pause/Resume")!.activeSelf);
+        Assert.False(controls.activeSelf);
+        rig.NoErrors();
+    }
 }

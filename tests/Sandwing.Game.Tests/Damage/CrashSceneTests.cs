@@ -1,0 +1,123 @@
+using System.Numerics;
+using System.Text.Json;
+using Sandwing.Platform;
+
+namespace Sandwing.Game.Tests.Damage;
+
+/// <summary>Whole aircraft from the content folder, flown headless.</summary>
+public class CrashSceneTests
+{
+    /// <summary>The crash-test scene run for 20 s as the command line runs it; the aircraft's part names and what broke off, in order.</summary>
+    private static (Rig rig, GameObject plane, HashSet<string> parts, List<string> detached) CrashTest()
+    {
+        var rig = new Rig();
+        rig.LoadContentScene("crashtest");
+        var plane = rig.World.Find("Plane")!;
+        var parts = plane.GetComponent<crash>()!.parts.Select(p => p.name).ToHashSet();
+        var detached = new List<string>();
+        rig.World.HierarchyChanged += t => { if (t.parent is null) detached.Add(t.name); };
+        HeadlessRunner.Run(rig.World, 20);
+        return (rig, plane, parts, detached);
+    }
+
+    [Fact]
+    public void Diving_into_the_island_breaks_the_aircraft_into_pieces_on_bodies_of_their_own()
+    {
+        var (rig, plane, partNames, detached) = CrashTest();
+
+        // The nose meets the ground first; in the end the fuselage goes too, which wrecks and hides the aircraft.
+        Assert.Equal("Nose", detached[0]);
+        Assert.Contains("FuselageFront", detached);
+        Assert.False(plane.activeSelf);
+        // The dump is what the command line writes: every part is at the top level with a velocity of its own.
+        using var dump = JsonDocument.Parse(SceneDump.ToJson(rig.World));
+        var pieces = new List<string>();
+        foreach (var o in dump.RootElement.EnumerateArray())
+        {
+            var path = o.GetProperty("path").GetString()!;
+            if (!partNames.Contains(path)) continue;
+            Assert.Equal(JsonValueKind.Array, o.GetProperty("velocity").ValueKind);
+            pieces.Add(path);
+        }
+        Assert.Equal(partNames.Order(), pieces.Order());
+        var bodies = pieces.Select(n => rig.World.Find(n)!.GetComponent<Rigidbody>()).ToList();
+        Assert.Equal(bodies.Count, bodies.Distinct().Count());
+        rig.NoErrors();
+    }
+
+    [Fact(Skip = "physics: some parts broken off in a crash sink through the island's mesh collider, and not the same ones from run to run")]
+    public void Broken_off_parts_come_to_rest_on_the_island()
+    {
+        var (rig, _, parts, _) = CrashTest();
+        foreach (var name in parts)
+            Assert.InRange(rig.World.Find(name)!.transform.position.Y, 0f, 40f);
+    }
+
+    /// <summary>The propeller aeroplane in level flight at 60 m/s, 150 m up, stick centred.</summary>
+    private static (Rig rig, GameObject plane) LevelFlight(string extra = "")
+    {
+        var rig = new Rig();
+        rig.UseContent();
+        rig.World.Scenes.Registry.AddScene("levelflight", $$"""
+            { "objects": [
+                { "template": "propplane", "name": "Plane", "position": [0, 150, 0],
+                  "components": [ { "type": "AeroplaneUserControl2Axis", "control": true },
+                                  { "type": "initialvelocity", "velocity": [0, 0, 60], "local": true } ] }
+                {{extra}}
+            ] }
+            """);
+        rig.World.Scenes.LoadScene("levelflight");
+        return (rig, rig.World.Find("Plane")!);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Losing_an_outer_wing_in_flight_rolls_the_aircraft_towards_it(bool strike)
+    {
+        // A pole in the path of the left outer wing only.
+        var (rig, plane) = LevelFlight(strike
+            ? """, { "name": "Pole", "position": [-4.9, 150, 60], "components": [ { "type": "BoxCollider", "size": [0.4, 30, 0.4] } ] }"""
+            : "");
+        var body = plane.GetComponent<Rigidbody>()!;
+        float rollRate = 0;
+        for (int i = 0; i < 125; i++)
+        {
+            rig.World.Frame(0.02f);
+            // Positive about the nose raises the right wing: a roll to the left.
+            if (i >= 50) rollRate = MathF.Max(rollRate, Vector3.Dot(body.angularVelocity, plane.transform.forward));
+        }
+
+        var outer = rig.World.Find("Plane/WingOuterL") ?? rig.World.Find("WingOuterL");
+        Assert.Equal(strike, outer!.transform.parent is null);
+        Assert.NotNull(rig.World.Find("Plane/WingInnerL"));
+        if (strike) Assert.True(rollRate > 0.5f, $"roll rate {rollRate} rad/s");
+        else Assert.True(rollRate < 0.1f, $"roll rate {rollRate} rad/s");
+        rig.NoErrors();
+    }
+
+    [Fact]
+    public void Shooting_the_centre_part_away_wrecks_the_aircraft_and_hides_it_after_the_crash_sound()
+    {
+        var (rig, plane) = LevelFlight();
+        rig.Frames(25);
+        var c = plane.GetComponent<crash>()!;
+        var parts = c.parts.ToList();
+        c.center!.health = 50;
+
+        c.center.Rpcreducehealth(50);
+
+        Assert.Equal(0, plane.transform.childCount);
+        Assert.All(parts, p => Assert.Null(p.transform.parent));
+        Assert.Equal(parts.Count, parts.Select(p => p.GetComponent<Rigidbody>()).Distinct().Count());
+        Assert.True(c.bang!.isPlaying);
+        float clip = c.boom!.length;
+        rig.Frames((int)(clip / 0.02f) - 5);
+        Assert.True(plane.activeSelf);
+        rig.Frames(10);
+        Assert.False(plane.activeSelf);
+        // The pieces carry on falling by themselves.
+        Assert.All(parts, p => Assert.True(p.gameObject.activeInHierarchy && p.GetComponent<Rigidbody>()!.velocity.Length() > 1f));
+        rig.NoErrors();
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Sandwing.Platform;
+using Sandwing.Platform.Networking;
+
+namespace Sandwing.Game.Tests.Damage;
+
+public class NetworkedDamageTests
+{
+    /// <summary>A host and one client over the in-memory network, each world with the same vehicle.</summary>
+    private sealed class Session
+    {
+        public readonly InMemoryNetwork Net = new();
+        public readonly Rig HostRig = new(), ClientRig = new();
+        public readonly Vehicle HostV, ClientV;
+        public readonly NetworkLockstep Step;
+
+        public Session()
+        {
+            var config = new NetworkConfig { sceneName = "damage", gameVersion = "1.0" };
+            HostV = Build(HostRig);
+            ClientV = Build(ClientRig);
+            var host = NetworkManager.For(HostRig.World, config);
+            var server = Net.Listen();
+            Assert.Null(host.StartHost(server));
+            var client = NetworkManager.For(ClientRig.World, config);
+            Assert.Null(client.StartClient(Net.Client(server.Port)));
+            Step = new NetworkLockstep(HostRig.World, ClientRig.World);
+            Assert.True(Step.RunUntil(() => client.isConnected && client.localPlayer is not null, 100));
+        }
+
+        private static Vehicle Build(Rig rig)
+        {
+            var w = rig.World;
+            new GameObject(w, "Setup").AddComponent<NetworkSetup>().playerPrefab = "avatar";
+            var avatar = new GameObject(w, "avatar", w.Templates.transform) { tag = "Player" };
+            avatar.AddComponent<NetworkIdentity>();
+            w.Scenes.RegisterTemplate("avatar", avatar);
+            var v = new Vehicle(rig, "V", "center A B", "center-A A-B", "B: center A B");
+            v.Body.isKinematic = true;
+            v.Root.AddComponent<NetworkIdentity>();
+            v["A"].health = 100;
+            return v;
+        }
+    }
+
+    [Fact]
+    public void Host_shots_lower_health_on_every_client_and_break_the_part_when_it_is_used_up()
+    {
+        var s = new Session();
+
+        s.HostV["A"].takeshot(60);
+        s.Step.Step(3);
+        Assert.Equal(40f, s.ClientV["A"].health);
+        Assert.Equal(40f, s.HostV["A"].health);   // the host's own client runs it too
+        Assert.True(s.ClientV.Attached("A"));
+
+        s.HostV["A"].takeshot(60);
+        s.Step.Step(3);
+        Assert.False(s.ClientV.Attached("A") || s.ClientV.Attached("B"));
+        Assert.False(s.HostV.Attached("A"));
+        Assert.Equal(["separate V.B", "separate V.A"], s.ClientRig.Journal);
+        s.HostRig.NoErrors();
+        s.ClientRig.NoErrors();
+    }
+
+    [Fact]
+    public void Shot_taken_on_a_client_changes_nothing()
+    {
+        var s = new Session();
+        s.ClientV["A"].takeshot(500);
+        s.Step.Step(3);
+        Assert.Equal(100f, s.ClientV["A"].health);
+        Assert.Equal(100f, s.HostV["A"].health);
+        Assert.True(s.ClientV.Attached("A") && s.HostV.Attached("A"));
+        s.ClientRig.NoErrors();
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Sandwing.Platform.Networking;
+
+namespace Sandwing.Platform.Tests.Networking;
+
+/// <summary>The network test scene, built in code as its scene file describes it (with the plain test body for physics).</summary>
+public class NetTestSceneTests
+{
+    internal static void BuildNetTest(World w)
+    {
+        var net = new GameObject(w, "Network").AddComponent<NetworkSetup>();
+        net.playerPrefab = "netplayer";
+        net.transform.position = new Vector3(-4, 1, 0);
+        net.spawnSpacing = 4;
+        var player = new GameObject(w, "netplayer", w.Templates.transform) { tag = "Player" };
+        player.AddComponent<NetworkIdentity>();
+        player.AddComponent<PlainBody>();
+        player.AddComponent<NetworkRigidbody>();
+        player.AddComponent<NetTestPlayer>();
+        for (int i = 0; i < 3; i++)
+        {
+            var crate = GameObject.Create(w, "Crate" + (i + 1), new Vector3(-3 + 3 * i, 0.5f, 8));
+            crate.AddComponent<NetworkIdentity>();
+            crate.AddComponent<PlainBody>().drag = 1f;
+            crate.AddComponent<NetworkRigidbody>();
+            crate.AddComponent<NetTestCrate>();
+        }
+    }
+
+    [Fact]
+    public void Each_player_pushes_its_own_body_and_the_host_holds_the_crates()
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        var host = f.Host(scene: BuildNetTest);
+        var client = f.Join(scene: BuildNetTest);
+        f.worlds[1].Input.SetAxis("Horizontal", 1f);
+        f.host.Input.SetAxis("Vertical", 1f);
+        f.step.Step(100);
+
+        var clientAvatar = client.localPlayer!.GetComponent<PlainBody>()!;
+        var hostAvatar = host.localPlayer!.GetComponent<PlainBody>()!;
+        Assert.True(clientAvatar.position.X > 5, $"the client's avatar did not move right: {clientAvatar.position}");
+        Assert.True(hostAvatar.position.Z > 5, $"the host's avatar did not move forward: {hostAvatar.position}");
+        for (int on = 0; on < 2; on++)
+        {
+            Assert.Equal(2, f.worlds[on].FindGameObjectsWithTag("Player").Length);
+            Assert.True(Vector3.Distance(f.AvatarOf(1, on).transform.position, clientAvatar.position) < 0.5f);
+            Assert.True(Vector3.Distance(f.AvatarOf(0, on).transform.position, hostAvatar.position) < 0.5f);
+            for (int i = 1; i <= 3; i++)
+                Assert.Equal(on == 0, NetFixture.Get<NetworkIdentity>(f.worlds[on], "Crate" + i).hasAuthority);
+        }
+        Assert.Equal(3, host.localConnection!.clientOwnedObjects.Count(o => o.isSceneObject));
+    }
+
+    /// <summary>The shipped scene and template files, with the plain test body standing in for physics and the drawing left out.</summary>
+    private static SceneRegistry ShippedFiles()
+    {
+        var root = SceneManager.DefaultContentRoot();
+        static string Adapt(string json)
+        {
+            json = json.Replace("{ \"type\": \"Rigidbody\" }", "{ \"type\": \"PlainBody\" }");
+            return Regex.Replace(json, @"\{ ""type"": ""(BoxCollider|Camera)"" \},?", "");
+        }
+        var reg = new SceneRegistry();
+        reg.AddScene("nettest", Adapt(File.ReadAllText(Path.Combine(root, "scenes", "nettest.json"))));
+        reg.AddTemplate("netplayer", Adapt(File.ReadAllText(Path.Combine(root, "templates", "netplayer.json"))));
+        return reg;
+    }
+
+    [Fact]
+    public void The_shipped_scene_file_runs_a_session_with_its_player_template_found_by_name()
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        var files = ShippedFiles();
+        void Load(World w) { w.Scenes.Registry = files; w.Scenes.LoadScene("nettest"); }
+        var config = new NetworkConfig { gameVersion = "1.0" };    // the scene name comes from the loaded scene
+        var host = f.Host(config, scene: Load);
+        var client = f.Join(new NetworkConfig { gameVersion = "1.0" }, scene: Load);
+        f.worlds[1].Input.SetAxis("Horizontal", 1f);
+        f.step.Step(50);
+        Assert.Equal(2, f.worlds[1].FindGameObjectsWithTag("Player").Length);
+        Assert.True(Vector3.Distance(f.AvatarOf(1, 0).transform.position, client.localPlayer!.transform.position) < 0.5f);
+        Assert.True(client.localPlayer!.transform.position.X > -4 + 4 + 1, $"{client.localPlayer!.transform.position}");
+        Assert.Equal(3, host.localConnection!.clientOwnedObjects.Count(o => o.isSceneObject));
+        Assert.Contains(f.logs[0].Entries, e => e.Message.Contains("hosting \"nettest\""));
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Sandwing.Platform.Networking;
+
+namespace Sandwing.Platform.Tests.Networking;
+
+public class SyncTests
+{
+    private static PlainBody Body(World w, string path) => NetFixture.Get<PlainBody>(w, path);
+
+    [Fact]
+    public void Clients_follow_a_body_the_host_moves()
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        f.Host(); f.Join(); f.Join();
+        var src = Body(f.host, "Crate1");
+        src.velocity = new Vector3(3, 0, 1);
+        src.angularVelocity = new Vector3(0, 1, 0);
+        src.drag = 0.5f;
+        for (int i = 0; i < 100; i++) { src.velocity = new Vector3(3, 0, 1); f.step.Step(); }
+        for (int on = 1; on < 3; on++)
+        {
+            var copy = Body(f.worlds[on], "Crate1");
+            Assert.True(Vector3.Distance(src.position, copy.position) < 0.3f, $"world {on}: {copy.position} vs {src.position}");
+            Assert.True(Rotations.Angle(src.rotation, copy.rotation) < 3f);
+            Assert.Equal(0.5f, copy.drag, 2);
+            Assert.False(copy.isKinematic);
+        }
+    }
+
+    [Fact]
+    public void Bodies_still_follow_when_a_third_of_the_states_are_lost()
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        f.net.unreliableLoss = 0.33;
+        f.Host(); var a = f.Join(); f.Join();
+        var mine = a.localPlayer!.GetComponent<PlainBody>()!;
+        for (int i = 0; i < 150; i++)
+        {
+            float t = i * 0.02f;
+            mine.velocity = new Vector3(MathF.Cos(t) * 4, 0, MathF.Sin(t) * 4);
+            f.step.Step();
+        }
+        Assert.True(Vector3.Distance(mine.position, f.AvatarOf(1, 0).transform.position) < 0.5f);
+        Assert.True(Vector3.Distance(mine.position, f.AvatarOf(1, 2).transform.position) < 0.6f);
+    }
+
+    [Fact]
+    public void The_host_passes_a_client_owned_body_on_to_the_other_clients()
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        f.Host(); var a = f.Join(); f.Join();
+        var mine = a.localPlayer!.GetComponent<PlainBody>()!;
+        for (int i = 0; i < 100; i++) { mine.velocity = new Vector3(0, 0, 4); f.step.Step(); }
+        var onHost = f.AvatarOf(1, 0).GetComponent<PlainBody>()!;
+        var onB = f.AvatarOf(1, 2).GetComponent<PlainBody>()!;
+        Assert.True(mine.position.Z > 7f);
+        Assert.True(Vector3.Distance(mine.position, onHost.position) < 0.3f);
+        Assert.True(Vector3.Distance(mine.position, onB.position) < 0.4f);
+    }
+
+    [Fact]
+    public void Receivers_take_the_senders_kinematic_gravity_and_drag_settings()
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        f.Host(); f.Join();
+        var src = Body(f.host, "Crate2");
+        src.isKinematic = true; src.useGravity = true; src.drag = 2f; src.angularDrag = 0.25f;
+        src.position = new Vector3(1, 2, 3);
+        f.step.Step(10);
+        var copy = Body(f.worlds[1], "Crate2");
+        Assert.True(copy.isKinematic);
+        Assert.True(copy.useGravity);
+        Assert.Equal(2f, copy.drag, 3);
+        Assert.Equal(0.25f, copy.angularDrag, 3);
+        Assert.True(Vector3.Distance(src.position, copy.position) < 0.2f);
+    }
+
+    [Fact]
+    public void Handing_a_moving_body_to_another_player_does_not_make_it_jump()
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        var host = f.Host(); var a = f.Join(); f.Join();
+        var crate = NetFixture.Get<NetworkIdentity>(f.host, "Crate1");
+        var v = new Vector3(5, 0, 0);
+        var bodies = f.worlds.Select(w => Body(w, "Crate1")).ToArray();
+        for (int i = 0; i < 60; i++) { bodies[0].velocity = v; f.step.Step(); }
+        var turned = new Vector3(0, 0, 5);
+        float dt = f.host.Time.fixedDeltaTime, worst = 0;
+        var last = bodies.Select(b => b.position).ToArray();
+        crate.AssignClientAuthority(f.AvatarOf(1, 0).GetComponent<NetworkIdentity>()!.connectionToClient);
+        for (int i = 0; i < 30; i++)
+        {
+            // The new key holder keeps pushing; everyone else only follows.
+            foreach (var b in bodies) if (b.GetComponent<NetworkRigidbody>()!.isSender) b.velocity = v;
+            f.step.Step();
+            for (int k = 0; k < 3; k++)
+            {
+                worst = MathF.Max(worst, Vector3.Distance(bodies[k].position, last[k]) - v.Length() * dt);
+                last[k] = bodies[k].position;
+            }
+        }
+        // Then it turns the body, and the others follow the new holder.
+        for (int i = 0; i < 60; i++)
+        {
+            foreach (var b in bodies) if (b.GetComponent<NetworkRigidbody>()!.isSender) b.velocity = turned;
+            f.step.Step();
+        }
+        Assert.True(NetFixture.Get<NetworkRigidbody>(f.worlds[1], "Crate1").isSender);
+        Assert.False(bodies[0].GetComponent<NetworkRigidbody>()!.isSender);
+        Assert.True(worst < 0.02f, $"a step moved {worst} m more than the body's own speed");
+        Assert.True(Vector3.Distance(bodies[1].position, bodies[2].position) < 0.4f, $"{bodies[1].position} vs {bodies[2].position}");
+        Assert.True(Vector3.Distance(bodies[1].position, bodies[0].position) < 0.4f, $"{bodies[1].position} vs {bodies[0].position}");
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(20f)]
+    [InlineData(25f)]
+    public void The_key_holder_sends_at_the_configured_rate(float rate)
+    {
+        static void Scene(World w, float r)
+        {
+            NetFixture.BuildScene(w);
+            NetFixture.Get<NetworkRigidbody>(w, "Crate1").sendRate = r;
+        }
+        var f = new NetFixture();
+        using var _ = f;
+        f.Host(scene: w => Scene(w, rate));
+        f.Join(scene: w => Scene(w, rate));
+        var copy = NetFixture.Get<NetworkRigidbody>(f.worlds[1], "Crate1");
+        var resting = NetFixture.Get<NetworkRigidbody>(f.worlds[1], "Crate2");
+        NetFixture.Get<PlainBody>(f.host, "Crate1").velocity = new Vector3(1, 0, 0);
+        f.step.Step(10);
+        int before = copy.statesReceived, restingBefore = resting.statesReceived;
+        f.step.Step(100);    // two seconds
+        Assert.InRange(copy.statesReceived - before, 2 * rate - 2, 2 * rate + 2);
+        // A body that lies still is repeated once a second.
+        Assert.InRange(resting.statesReceived - restingBefore, 1, 3);
+    }
+
+    [Fact]
+    public void A_state_survives_quantisation_within_a_small_error()
+    {
+        var rng = new Random(5);
+        for (int i = 0; i < 500; i++)
+        {
+            var s = new SyncState
+            {
+                position = new Vector3(rng.NextSingle() * 4000 - 2000, rng.NextSingle() * 500, rng.NextSingle() * 4000 - 2000),
+                rotation = Quaternion.Normalize(new Quaternion(rng.NextSingle() - .5f, rng.NextSingle() - .5f, rng.NextSingle() - .5f, rng.NextSingle() - .5f)),
+                velocity = new Vector3(rng.NextSingle() * 400 - 200, rng.NextSingle() * 40 - 20, rng.NextSingle() * 2),
+                angularVelocity = new Vector3(rng.NextSingle() * 6 - 3, 0, rng.NextSingle()),
+                isKinematic = i % 2 == 0, useGravity = i % 3 == 0, drag = rng.NextSingle(), angularDrag = 0.05f,
+            };
+            var w = new NetWriter();
+            s.Write(w);
+            Assert.Equal(SyncState.StateBytes, w.Length);
+            var r = new NetReader(w.Span);
+            var back = SyncState.Read(ref r);
+            Assert.True(r.AtEnd);
+            Assert.Equal(s.position, back.position);
+            Assert.True(Rotations.Angle(s.rotation, back.rotation) < 0.2f, $"rotation off by {Rotations.Angle(s.rotation, back.rotation)} degrees");
+            Assert.True(Vector3.Distance(s.velocity, back.velocity) <= s.velocity.Length() * 0.001f + 0.001f);
+            Assert.True(Vector3.Distance(s.angularVelocity, back.angularVelocity) <= 0.005f);
+            Assert.Equal((s.isKinematic, s.useGravity), (back.isKinematic, back.useGravity));
+            Assert.InRange(back.drag, s.drag * 0.999f - 1e-4f, s.drag * 1.001f + 1e-4f);
+        }
+    }
+}

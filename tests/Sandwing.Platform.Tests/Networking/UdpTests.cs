@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Net;
+using Sandwing.Platform.Networking;
+
+namespace Sandwing.Platform.Tests.Networking;
+
+/// <summary>Real sockets, loopback only; every wait is bounded in steps and in time.</summary>
+public class UdpTests
+{
+    private static bool Wait(NetworkLockstep step, Func<bool> done, double seconds = 5)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < 5000 && sw.Elapsed.TotalSeconds < seconds; i++)
+        {
+            if (done()) return true;
+            step.Step();
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    [Fact]
+    public void A_host_and_a_client_exchange_a_command_and_an_rpc_over_udp()
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        var host = NetworkManager.For(f.NewWorld(), NetFixture.Config());
+        Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: false, bind: IPAddress.Loopback)));
+        var client = NetworkManager.For(f.NewWorld(), NetFixture.Config());
+        client.Disconnected += r => f.disconnects.Add(r);
+        Assert.Null(client.StartClient(new UdpClientTransport(new IPEndPoint(IPAddress.Loopback, host.port), IPAddress.Loopback)));
+
+        Assert.True(Wait(f.step, () => client.localPlayer is not null && client.Find(host.localPlayer!.netId) is not null), "the client never got both avatars");
+        client.localPlayer!.GetComponent<Probe>()!.CmdPing(41, f.worlds[1].Find("Crate1"));
+        var onClient = client.localPlayer!.GetComponent<Probe>()!;
+        var onHost = host.Find(client.localPlayer!.netId)!.GetComponent<Probe>()!;
+        Assert.True(Wait(f.step, () => onClient.got.Contains("rpc 42 Crate1")), "no RPC came back");
+        Assert.Equal(["cmd 41 Crate1", "rpc 42 Crate1"], onHost.got);
+
+        host.Stop();
+        Assert.True(Wait(f.step, () => f.disconnects.Count > 0), "the client never heard that the host went");
+        Assert.Equal(["the host closed the session"], f.disconnects);
+    }
+
+    [Fact]
+    public void A_refusal_reaches_the_client_with_its_reason_over_udp_and_lan_discovery_finds_the_host()
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        var host = NetworkManager.For(f.NewWorld(), NetFixture.Config());
+        Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: true, bind: IPAddress.Loopback)));
+
+        using var discovery = new LanDiscovery(IPAddress.Loopback);
+        discovery.Probe(new IPEndPoint(IPAddress.Loopback, host.port));
+        Assert.True(Wait(f.step, () => { discovery.Poll(); return discovery.hosts.Count > 0; }), "no host answered the probe");
+        var found = discovery.hosts[0];
+        Assert.Equal(("test", 1, 8, "1.0", host.port), (found.scene, found.players, found.maxPlayers, found.version, found.address.Port));
+
+        var w = f.NewWorld();
+        w.Settings.SetString(NetworkConfig.ConnectionKeySetting, "not the key");
+        var client = NetworkManager.For(w, NetFixture.Config());
+        client.Disconnected += r => f.disconnects.Add(r);
+        Assert.Null(client.StartClient(new UdpClientTransport(found.address, IPAddress.Loopback)));
+        Assert.True(Wait(f.step, () => f.disconnects.Count > 0), "the refusal never arrived");
+        Assert.Equal(["wrong connection key"], f.disconnects);
+    }
+
+    [Fact]
+    public void Many_moving_bodies_reach_a_client_over_udp()
+    {
+        static void Scene(World w)
+        {
+            NetFixture.BuildScene(w);
+            for (int i = 0; i < 40; i++)
+            {
+                var c = GameObject.Create(w, "Box" + i, new System.Numerics.Vector3(i, 0, 20));
+                c.AddComponent<NetworkIdentity>();
+                c.AddComponent<PlainBody>();
+                c.AddComponent<NetworkRigidbody>();
+            }
+        }
+        var f = new NetFixture();
+        using var _ = f;
+        var host = NetworkManager.For(f.NewWorld(Scene), NetFixture.Config());
+        Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: false, bind: IPAddress.Loopback)));
+        var client = NetworkManager.For(f.NewWorld(Scene), NetFixture.Config());
+        Assert.Null(client.StartClient(new UdpClientTransport(new IPEndPoint(IPAddress.Loopback, host.port), IPAddress.Loopback)));
+        Assert.True(Wait(f.step, () => client.localPlayer is not null));
+        var sources = Enumerable.Range(0, 40).Select(i => NetFixture.Get<PlainBody>(f.host, "Box" + i)).ToArray();
+        foreach (var s in sources) s.velocity = new System.Numerics.Vector3(0, 0, 2);
+        var last = NetFixture.Get<NetworkRigidbody>(f.worlds[1], "Box39");
+        Assert.True(Wait(f.step, () => last.statesReceived >= 10), "the last body's states never arrived");
+        Assert.True(NetFixture.Get<PlainBody>(f.worlds[1], "Box39").position.Z > 20.1f);
+    }
+}
