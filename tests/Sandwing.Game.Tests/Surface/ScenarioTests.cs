@@ -136,7 +136,7 @@ public class ScenarioTests
         using var r = new SurfaceRig();
         r.LoadScene("ditch", """
             { "objects": [ { "template": "sea", "name": "Sea" },
-                           { "template": "breakabletest", "name": "Plane", "position": [0, 1.5, 0],
+                           { "template": "propplane", "name": "Plane", "position": [0, 1.5, 0],
                              "components": [ { "type": "floater", "damper": 1, "stabilize": [0, -0.3, 0] },
                                              { "type": "BoxCollider", "size": [1, 1, 5] } ] } ] }
             """);

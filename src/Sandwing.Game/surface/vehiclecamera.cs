@@ -7,7 +7,7 @@ namespace Sandwing.Game;
 /// A camera that follows one of several vehicles from behind and above; pressing the virtual button
 /// at the same index as a target switches to it.
 /// </summary>
-public class chasecamera : Behaviour
+public class vehiclecamera : Behaviour
 {
     public Transform?[] targets = [];
     public string[] buttons = [];
