@@ -11,5 +11,6 @@ public static class GameContent
         _ = typeof(Sandwing.Game.GameAssembly).Assembly;
         // Meshes, textures, materials and sounds that scene files name.
         EngineAssets.RegisterDefaults(world.Assets);
+        ContentTextures.Register(world.Assets, SceneManager.DefaultContentRoot());
     }
 }

@@ -35,7 +35,7 @@ internal sealed class UiRenderer
             {
                 case Image img: DrawImage(img, item.alpha, screenH); break;
                 case RawImage raw: DrawRaw(raw, item.alpha, screenH); break;
-                case Text txt: DrawText(txt, item.canvas, item.alpha, screenH); break;
+                case Text txt: DrawText(txt, item.alpha, screenH); break;
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -99,7 +99,7 @@ internal sealed class UiRenderer
         Rlgl.SetTexture(0);
     }
 
-    private void DrawText(Text t, Canvas canvas, float alpha, int screenH)
+    private void DrawText(Text t, float alpha, int screenH)
     {
         if (t.text.Length == 0) return;
         Corners(t, screenH);
@@ -139,6 +139,5 @@ internal sealed class UiRenderer
             if (nl < 0) break;
             s = s[(nl + 1)..];
         }
-        _ = canvas;
     }
 }

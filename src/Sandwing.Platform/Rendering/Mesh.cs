@@ -19,7 +19,7 @@ public record struct Bounds(Vector3 center, Vector3 extents)
 /// Triangle mesh in our left-handed axes. A triangle's front face is the one from which its corners
 /// run clockwise; its normal is cross(b - a, c - a). Backends re-upload when <see cref="version"/> moves.
 /// </summary>
-public sealed class Mesh : IAsset
+public class Mesh : IAsset
 {
     private Vector3[] _vertices = [];
     private Vector3[] _normals = [];

@@ -147,7 +147,6 @@ public static class Meshes
         capRings = Math.Max(1, capRings);
         float half = MathF.Max(0f, height * 0.5f - radius);
         var b = new Builder();
-        int rings = capRings * 2 + 1; // rows: top cap, the seam pair, bottom cap
         var rowsY = new List<(float th, float yOff)>();
         for (int i = 0; i <= capRings; i++) rowsY.Add((MathF.PI * 0.5f * i / capRings, half));
         for (int i = 0; i <= capRings; i++) rowsY.Add((MathF.PI * 0.5f + MathF.PI * 0.5f * i / capRings, -half));
@@ -169,7 +168,6 @@ public static class Meshes
                 if ((b.v[a] - b.v[d]).LengthSquared() > 1e-12f) b.Tri(a, bb, d, outward);
                 if ((b.v[bb] - b.v[c]).LengthSquared() > 1e-12f) b.Tri(bb, c, d, outward);
             }
-        _ = rings;
         return b.Build("capsule");
     }
 

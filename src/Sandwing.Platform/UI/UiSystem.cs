@@ -103,7 +103,6 @@ public sealed class UiSystem
             crt.Layout(size, min);
             Walk(canvas, child, crt, alpha, interactable);
         }
-        _ = blocks;
     }
 
     /// <summary>

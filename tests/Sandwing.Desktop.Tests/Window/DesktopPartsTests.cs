@@ -139,3 +139,27 @@ public class MenuTests
         Assert.True(Sandwing.Platform.Application.Of(world).quitRequested);
     }
 }
+
+public class ContentTextureTests
+{
+    [Fact]
+    public unsafe void Png_in_content_loads_with_its_bottom_row_first()
+    {
+        var dir = Directory.CreateTempSubdirectory("textures").FullName;
+        var img = Raylib_cs.Raylib.GenImageColor(4, 2, new Raylib_cs.Color(0, 0, 255, 255));
+        Raylib_cs.Raylib.ImageDrawPixel(ref img, 0, 0, new Raylib_cs.Color(255, 0, 0, 255));   // top-left in the file
+        Assert.True((bool)Raylib_cs.Raylib.ExportImage(img, Path.Combine(dir, "flag.png")));
+        Raylib_cs.Raylib.UnloadImage(img);
+        var t = ContentTextures.Load(dir, "flag")!;
+        Assert.Equal((4, 2), (t.width, t.height));
+        Assert.Equal(1f, t.GetPixel(0, 1).r, 2);   // our row 1 is the top
+        Assert.Equal(1f, t.GetPixel(0, 0).b, 2);
+    }
+
+    [Theory]
+    [InlineData("../secret")]
+    [InlineData("/etc/passwd")]
+    [InlineData("missing")]
+    public void Names_that_are_not_plain_or_not_there_find_nothing(string name) =>
+        Assert.Null(ContentTextures.Load(Directory.CreateTempSubdirectory("textures").FullName, name));
+}

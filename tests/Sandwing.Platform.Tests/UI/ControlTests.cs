@@ -5,7 +5,7 @@ using static Sandwing.Platform.Tests.UI.UiFixture;
 namespace Sandwing.Platform.Tests.UI;
 
 /// <summary>Target of event entries in these tests.</summary>
-public sealed class Counter : Behaviour
+public sealed class UiHitCounter : Behaviour
 {
     public int hits;
     public float last;
@@ -19,12 +19,12 @@ public class ControlTests
     public void Slider_runs_its_event_list_and_feeds_its_axis_on_each_change()
     {
         var f = new UiFixture();
-        var target = new GameObject(f.world, "Target").AddComponent<Counter>();
+        var target = new GameObject(f.world, "Target").AddComponent<UiHitCounter>();
         var s = f.Control<Slider>("time", new(640, 100), new(400, 30));   // x 440..840
         s.minValue = 0;
         s.maxValue = 24;
         s.axis = "timeofzandle";
-        s.onValueChanged.entries.Add(new EventEntry { target = target.gameObject, component = "Counter", method = "Hit" });
+        s.onValueChanged.entries.Add(new EventEntry { target = target.gameObject, component = "UiHitCounter", method = "Hit" });
         float heard = -1;
         s.valueChanged += v => heard = v;
         f.Frame(T(TouchPhase.Began, 740, 100));
@@ -58,10 +58,10 @@ public class ControlTests
     public void Failing_event_entry_is_logged_and_the_rest_still_run()
     {
         var f = new UiFixture();
-        var target = new GameObject(f.world, "Target").AddComponent<Counter>();
+        var target = new GameObject(f.world, "Target").AddComponent<UiHitCounter>();
         var b = f.Control<Button>("b", new(640, 360), new(100, 100));
-        b.onClick.entries.Add(new EventEntry { target = null, component = "Counter", method = "Hit" });
-        b.onClick.entries.Add(new EventEntry { target = target.gameObject, component = "Counter", method = "Hit" });
+        b.onClick.entries.Add(new EventEntry { target = null, component = "UiHitCounter", method = "Hit" });
+        b.onClick.entries.Add(new EventEntry { target = target.gameObject, component = "UiHitCounter", method = "Hit" });
         b.Click();
         Assert.Equal(1, target.hits);
         Assert.Single(f.log.Errors);
