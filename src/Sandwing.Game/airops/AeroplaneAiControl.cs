@@ -72,7 +72,7 @@ public class AeroplaneAiControl : Behaviour
         var plane = m_AeroplaneController!;
 
         float command;
-        var leader = target.GetComponentInParent<Rigidbody>();
+        var leader = target.GetComponentInParent<Rigidbody>(includeInactive: true);
         if (leader is null || speedbuffer == null)
         {
             brake = false;

@@ -182,6 +182,8 @@ public class AircraftScenarioTests
         var prop = w.Find("Propplane")!.GetComponent<AeroplaneUserControl2Axis>()!;
         var jet = w.Find("Jet")!.GetComponent<AeroplaneUserControl2Axis>()!;
         var cam = w.Find("Main Camera")!.GetComponent<chasecamera>()!;
+        // From the first frame on, the camera sits behind the flown aircraft.
+        Assert.True(Vector3.Distance(cam.transform.position, prop.transform.position) < 40f, $"camera at {cam.transform.position}");
         cw.Run(2f);
         Assert.False(jet.enabled);   // parked by its cut-off
 
