@@ -7,40 +7,45 @@ namespace Sandwing.Game.Tests.Damage;
 /// <summary>Whole aircraft from the content folder, flown headless.</summary>
 public class CrashSceneTests
 {
-    /// <summary>The crash-test scene run for 20 s as the command line runs it; the aircraft's part names and what broke off, in order.</summary>
-    private static (Rig rig, GameObject plane, HashSet<string> parts, List<string> detached) CrashTest()
+    /// <summary>The crash-test scene run for 20 s as the command line runs it: the aircraft, its parts, and the parts that broke off in order (touched ones marked).</summary>
+    private static (Rig rig, GameObject plane, List<ondamage> parts, List<(string name, bool touched)> broken) CrashTest()
     {
         var rig = new Rig();
         rig.LoadContentScene("crashtest");
         var plane = rig.World.Find("Plane")!;
-        var parts = plane.GetComponent<crash>()!.parts.Select(p => p.name).ToHashSet();
-        var detached = new List<string>();
-        rig.World.HierarchyChanged += t => { if (t.parent is null) detached.Add(t.name); };
+        var c = plane.GetComponent<crash>()!;
+        var parts = c.parts.ToList();
+        var broken = new List<(string, bool)>();
+        rig.World.HierarchyChanged += t =>
+        {
+            if (t.parent is null && t.GetComponent<ondamage>() is { } p && parts.Contains(p)) broken.Add((t.name, c.testremove == t.gameObject));
+        };
         HeadlessRunner.Run(rig.World, 20);
-        return (rig, plane, parts, detached);
+        return (rig, plane, parts, broken);
     }
 
     [Fact]
-    public void Diving_into_the_island_breaks_the_aircraft_into_pieces_on_bodies_of_their_own()
+    public void Diving_into_the_island_breaks_off_what_touched_and_what_hung_on_it_as_pieces_with_their_own_bodies()
     {
-        var (rig, plane, partNames, detached) = CrashTest();
+        var (rig, plane, parts, broken) = CrashTest();
 
-        // The nose meets the ground first; in the end the fuselage goes too, which wrecks and hides the aircraft.
-        Assert.Equal("Nose", detached[0]);
-        Assert.Contains("FuselageFront", detached);
-        Assert.False(plane.activeSelf);
-        // The dump is what the command line writes: every part is at the top level with a velocity of its own.
-        using var dump = JsonDocument.Parse(SceneDump.ToJson(rig.World));
-        var pieces = new List<string>();
-        foreach (var o in dump.RootElement.EnumerateArray())
+        Assert.NotEmpty(broken);
+        Assert.True(broken[0].touched, $"{broken[0].name} broke off first without touching anything");
+        var off = broken.Select(b => b.name).ToHashSet();
+        // What is still on the aircraft still hangs on the centre part through parts that are still on it.
+        foreach (var p in parts.Where(p => !off.Contains(p.name)))
         {
-            var path = o.GetProperty("path").GetString()!;
-            if (!partNames.Contains(path)) continue;
-            Assert.Equal(JsonValueKind.Array, o.GetProperty("velocity").ValueKind);
-            pieces.Add(path);
+            Assert.Contains(plane.GetComponent<crash>()!.center!, p.route);
+            Assert.All(p.route, r => Assert.DoesNotContain(r.name, off));
         }
-        Assert.Equal(partNames.Order(), pieces.Order());
-        var bodies = pieces.Select(n => rig.World.Find(n)!.GetComponent<Rigidbody>()).ToList();
+        Assert.Equal(off.Contains("FuselageFront"), !plane.activeSelf);
+        // The dump is what the command line writes: each broken-off part is at the top level with a velocity of its own.
+        using var dump = JsonDocument.Parse(SceneDump.ToJson(rig.World));
+        var top = new HashSet<string>();
+        foreach (var o in dump.RootElement.EnumerateArray())
+            if (o.GetProperty("velocity").ValueKind == JsonValueKind.Array) top.Add(o.GetProperty("path").GetString()!);
+        Assert.Subset(top, off);
+        var bodies = parts.Where(p => off.Contains(p.name)).Select(p => p.GetComponent<Rigidbody>()).ToList();
         Assert.Equal(bodies.Count, bodies.Distinct().Count());
         rig.NoErrors();
     }
@@ -48,9 +53,9 @@ public class CrashSceneTests
     [Fact(Skip = "physics: some parts broken off in a crash sink through the island's mesh collider, and not the same ones from run to run")]
     public void Broken_off_parts_come_to_rest_on_the_island()
     {
-        var (rig, _, parts, _) = CrashTest();
-        foreach (var name in parts)
-            Assert.InRange(rig.World.Find(name)!.transform.position.Y, 0f, 40f);
+        var (_, _, parts, _) = CrashTest();
+        foreach (var p in parts)
+            Assert.InRange(p.transform.position.Y, 0f, 40f);
     }
 
     /// <summary>The propeller aeroplane in level flight at 60 m/s, 150 m up, stick centred.</summary>

@@ -96,9 +96,9 @@ public class PilotHealthTests
         var rig = new Rig();
         rig.LoadContentScene("flighttest");
         rig.Frames(5);
-        var controls = rig.World.Find("GameCanvas/Controls")!;
+        var controls = rig.World.Find("HUD")!;
         Assert.True(controls.activeSelf);
-        Assert.False(rig.World.Find("GameCanvas/Died")!.activeSelf);
+        Assert.False(rig.World.Find("DeathCanvas/Died")!.activeSelf);
 
         // Rolled at 30 m/s into a wall across the runway: above the pilot's 25 m/s.
         var plane = rig.World.Find("Propplane")!;
@@ -109,9 +109,9 @@ public class PilotHealthTests
         rig.Frames(50);
 
         Assert.Equal(0f, rig.World.Time.timeScale);
-        Assert.True(rig.World.Find("GameCanvas/Died")!.activeSelf);
-        Assert.True(rig.World.Find("GameCanvas/Pause")!.activeSelf);
-        Assert.False(rig.World.Find("GameCanvas/Pause/Resume")!.activeSelf);
+        Assert.True(rig.World.Find("DeathCanvas/Died")!.activeSelf);
+        Assert.True(rig.World.Find("DeathCanvas/Pause")!.activeSelf);
+        Assert.False(rig.World.Find("DeathCanvas/Pause/Resume")!.activeSelf);
         Assert.False(controls.activeSelf);
         rig.NoErrors();
     }
