@@ -97,6 +97,24 @@ public class CarHelpersTests
     }
 
     [Fact]
+    public void An_AI_car_touching_another_slows_behind_it_and_aims_to_the_other_side()
+    {
+        using var r = new SurfaceRig();
+        var a = new CarRig(r);
+        var b = new CarRig(r, new Vector3(0.6f, 0, 3.9f));
+        a.user.enabled = b.user.enabled = false;
+        var aiA = a.car.AddComponent<CarAIControl>();
+        var aiB = b.car.AddComponent<CarAIControl>();
+        r.Steps(3);
+        Assert.Equal(r.world.Time.fixedTime + 1f, aiA.m_AvoidOtherCarTime, 3);
+        // A has B ahead and to its right: it slows and moves its aim left; B has A behind it.
+        Assert.Equal(0.5f, aiA.m_AvoidOtherCarSlowdown);
+        Assert.Equal(-3f, aiA.m_AvoidPathOffset);
+        Assert.Equal(1f, aiB.m_AvoidOtherCarSlowdown);
+        Assert.Equal(3f, aiB.m_AvoidPathOffset);
+    }
+
+    [Fact]
     public void Perlin_noise_is_smooth_and_stays_about_zero_to_one()
     {
         float min = float.MaxValue, max = float.MinValue, biggestStep = 0f;

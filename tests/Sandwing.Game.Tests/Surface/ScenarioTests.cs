@@ -157,22 +157,44 @@ public class ScenarioTests
     }
 
     [Fact]
-    public void In_the_drive_test_the_AI_car_laps_its_loop_and_the_driven_car_goes_far()
+    public void The_drive_test_held_at_full_gas_for_twenty_seconds_dumps_the_car_far_from_its_start()
+    {
+        // What `sandwing --headless --scene drivetest --seconds 20 --axis gas=1 --dump out.json` runs.
+        using var r = new SurfaceRig();
+        r.world.Scenes.LoadScene("drivetest");
+        var start = r.world.Find("Car")!.transform.position;
+        var hold = new InputHold();
+        hold.axes["gas"] = 1f;
+        HeadlessRunner.Run(r.world, 20.0, hold);
+        using var dump = System.Text.Json.JsonDocument.Parse(SceneDump.ToJson(r.world));
+        Vector3 At(string path, string what)
+        {
+            foreach (var o in dump.RootElement.EnumerateArray())
+                if (o.GetProperty("path").GetString() == path)
+                {
+                    var a = o.GetProperty(what);
+                    return new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
+                }
+            throw new InvalidOperationException(path + " is not in the dump");
+        }
+        float driven = Vector3.Distance(start, At("Car", "position"));
+        Console.WriteLine($"the car went {driven:0} m; the motor boat runs at {At("MotorBoat", "velocity").Length():0.0} m/s");
+        Assert.True(driven > 150f, $"only {driven} m");
+        // Every floating boat answers the same axis.
+        Assert.InRange(At("MotorBoat", "velocity").Length(), 17f, 21f);
+        Assert.InRange(At("WorkBoat", "velocity").Length(), 4.5f, 6.5f);
+    }
+
+    [Fact]
+    public void In_the_drive_test_the_AI_car_laps_its_loop()
     {
         using var r = new SurfaceRig();
         r.world.Scenes.LoadScene("drivetest");
         var ai = r.world.Find("AICar")!;
         var lap = ai.GetComponent<waypointlap>()!;
-        var car = r.world.Find("Car")!;
-        var start = car.transform.position;
-        r.input.SetAxis("gas", 1f);
-        r.Run(20f);
-        Assert.True(Vector3.Distance(start, car.transform.position) > 150f);
-        // The driver stops before the end of the land; the AI car goes on.
-        r.input.SetAxis("gas", 0f);
-        r.input.SetAxis("handbrake", 1f);
-        r.Run(30f);
+        r.Run(50f);
         Assert.True(lap.laps >= 1, $"at waypoint {lap.current} of lap {lap.laps}");
         Assert.True(Vector3.Dot(ai.transform.up, Vector3.UnitY) > 0.9f);
+        Assert.True(ai.GetComponent<Rigidbody>()!.velocity.Length() > 5f);
     }
 }
