@@ -36,8 +36,8 @@ public class bouyancy : Behaviour
         forcefactor = waterlevel - go.transform.position.Y;
         if (!(forcefactor > 0f)) return;
 
-        // Body and floater belong on the collider's own object; a tagged child part without a body of
-        // its own is simply not floated (its collider already lifts the parent through the body's shapes).
+        // Body and floater belong on the collider's own object. A tagged child part without a body of its
+        // own is not floated: its vehicle floats by the collider on the vehicle's root.
         var body = go.GetComponent<Rigidbody>();
         if (body is null) return;
         var f = go.GetComponent<floater>();
@@ -64,11 +64,4 @@ public class bouyancy : Behaviour
 
         go.GetComponent<boat>()?.thrust();
     }
-}
-
-/// <summary>Where on a floating object the buoyancy acts, and how hard a vehicle's spin is damped.</summary>
-public class floater : Component
-{
-    public float damper;
-    public Vector3 stabilize;
 }
