@@ -68,4 +68,19 @@ public class AvatarTests
         a.pm.jump();
         Assert.Equal(before, a.rb.velocity);
     }
+
+    [Fact]
+    public void The_jump_key_presses_the_avatars_jump_button()
+    {
+        using var r = new SurfaceRig();
+        r.LoadScene("pad", """
+            { "objects": [ { "name": "Ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "size": [20, 1, 20] } ] },
+                           { "template": "avatar", "name": "Avatar", "position": [0, 0.4, 0] } ] }
+            """);
+        var rb = r.world.Find("Avatar")!.GetComponent<Rigidbody>()!;
+        r.Run(1f);
+        r.input.PressButton("Jump");
+        r.world.Frame(r.dt);
+        Assert.True(rb.velocity.Y > 4f, $"rises at {rb.velocity.Y}");
+    }
 }
