@@ -47,7 +47,12 @@ public static class Materials
                 m.SetFloat("_DetailStrength", 0.22f);
                 return m;
             }
-            case "sea": return M(new Color(0.10f, 0.30f, 0.45f), 0.1f, 0.85f);
+            case "sea":
+            {
+                var m = M(new Color(0.10f, 0.30f, 0.45f), 0.1f, 0.85f);
+                m.SetFloat("_DetailStrength", 0.07f);
+                return m;
+            }
             case "concrete": return M(new Color(0.62f, 0.62f, 0.60f), 0f, 0.1f);
             case "hangar": return M(new Color(0.55f, 0.58f, 0.62f), 0.6f, 0.5f);
             case "red": return M(new Color(0.80f, 0.12f, 0.10f), 0f, 0.5f);

@@ -5,7 +5,8 @@ namespace Sandwing.Platform;
 /// <summary>
 /// A camera that flies: the move axes push it along its view, the throttle axis sets the speed
 /// between <see cref="speed"/> and <see cref="maxSpeed"/>, the look axes or a drag that does not
-/// start on the UI turn it. It never goes below <see cref="minHeight"/>.
+/// start on the UI turn it. It never goes below <see cref="minHeight"/>, nor closer than
+/// <see cref="groundClearance"/> above the colliders under it (when that is above 0).
 /// </summary>
 public sealed class FreeCamera : Behaviour
 {
@@ -19,6 +20,7 @@ public sealed class FreeCamera : Behaviour
     public float lookSpeed = 60f;
     public float dragDegreesPerPixel = 0.2f;
     public float minHeight = 1f;
+    public float groundClearance;
 
     private float _yaw, _pitch;
     private bool _dragging;
@@ -60,6 +62,13 @@ public sealed class FreeCamera : Behaviour
         var move = transform.forward * input.GetAxis(moveZ) + transform.right * input.GetAxis(moveX);
         var p = transform.position + move * currentSpeed * dt;
         if (p.Y < minHeight) p.Y = minHeight;
+        if (groundClearance > 0f)
+        {
+            const float above = 2000f;
+            var from = new Vector3(p.X, MathF.Max(p.Y, 0f) + above, p.Z);
+            if (World.Physics.Raycast(from, -Vector3.UnitY, out var hit, above * 2f) && p.Y < hit.point.Y + groundClearance)
+                p.Y = hit.point.Y + groundClearance;
+        }
         transform.position = p;
     }
 }

@@ -163,3 +163,27 @@ public class ContentTextureTests
     public void Names_that_are_not_plain_or_not_there_find_nothing(string name) =>
         Assert.Null(ContentTextures.Load(Directory.CreateTempSubdirectory("textures").FullName, name));
 }
+
+public class FreeCameraTests
+{
+    [Fact]
+    public void Demo_camera_diving_at_the_island_stays_above_the_ground()
+    {
+        var world = new World();
+        GameContent.Register(world);
+        world.Scenes.LoadScene("demo");
+        var cam = world.Find("Main Camera")!.transform;
+        cam.position = new Vector3(-300, 60, -300);
+        cam.eulerAngles = new Vector3(60, 0, 0);     // steeply down over the runway
+        world.Input.SetAxis("throttle", 1f);
+        world.Input.SetAxis("Vertical", 1f);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 150; i++)
+        {
+            world.Frame(0.02f);
+            lowest = MathF.Min(lowest, cam.position.Y - IslandShape.Default.HeightAt(cam.position.X, cam.position.Z));
+        }
+        Assert.True(cam.position.Z > -250, "the camera flew on along the ground");
+        Assert.InRange(lowest, 2f, 60f);
+    }
+}
