@@ -184,4 +184,14 @@ public class FlightModelTests
         // And the nose turns a little towards the flight path (right).
         Assert.True(r.plane.transform.forward.X > 1e-4f);
     }
+
+    [Fact]
+    public void An_aeroplane_at_rest_keeps_its_heading_under_move()
+    {
+        // With no velocity there is no flight path to turn the nose onto; it must not drift to a default heading.
+        var start = Rotations.Euler(0, 90, 0);
+        var r = FlightRig.Aircraft(rotation: start);
+        r.Steps(500, () => r.ac.Move(0, 0, 0, 0, false));
+        Assert.True(Rotations.Angle(start, r.plane.transform.rotation) < 0.01f);
+    }
 }
