@@ -65,7 +65,8 @@ public sealed class ondamage : NetworkBehaviour
     public void Rpcreducehealth(float damage)
     {
         health -= damage;
-        // A part that broke off earlier this frame still has its component; it must not break twice.
+        // A part that already broke off here (its component lingers to the end of the frame, and a late
+        // shot can still be delivered to it) must not break off twice.
         if (health <= 0f && !broken) separate();
     }
 }

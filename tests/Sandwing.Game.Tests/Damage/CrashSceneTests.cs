@@ -50,7 +50,7 @@ public class CrashSceneTests
         rig.NoErrors();
     }
 
-    [Fact(Skip = "physics: some parts broken off in a crash sink through the island's mesh collider, and not the same ones from run to run")]
+    [Fact]
     public void Broken_off_parts_come_to_rest_on_the_island()
     {
         var (_, _, parts, _) = CrashTest();

@@ -159,6 +159,25 @@ public class CrashStructureTests
     }
 
     [Fact]
+    public void Destroy_called_again_each_step_plays_again_and_still_hides_the_wreck_after_the_clip()
+    {
+        // The sea calls destroy in every step in which the vehicle is still too fast.
+        var (rig, v, _) = Setup("center A", "center-A");
+        for (int i = 0; i < 5; i++)
+        {
+            v.Crash.destroy();
+            rig.Frames(1);
+        }
+        Assert.Equal(0, v.Root.transform.childCount);
+        Assert.True(v.Crash.bang!.isPlaying);
+        Assert.True(v.Crash.IsInvoking("shit"));
+        rig.Frames(72);
+        Assert.False(v.Root.activeSelf);
+        Assert.True(v["A"].gameObject.activeInHierarchy);
+        rig.NoErrors();
+    }
+
+    [Fact]
     public void Cascade_over_dozens_of_parts_allocates_no_more_than_the_pieces_it_makes()
     {
         // Two identical chains of 40 parts: one broken by the cascade, the other taken apart by hand

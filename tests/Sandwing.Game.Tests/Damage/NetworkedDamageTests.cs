@@ -74,4 +74,25 @@ public class NetworkedDamageTests
         Assert.True(s.ClientV.Attached("A") && s.HostV.Attached("A"));
         s.ClientRig.NoErrors();
     }
+
+    [Fact]
+    public void Shot_at_a_part_a_client_already_lost_is_dropped_there_and_later_shots_still_find_their_parts()
+    {
+        var s = new Session();
+        s.ClientV["center"].neighbors.Add(s.ClientV["B"]);   // on this client B also hangs on the centre directly
+        s.ClientV["B"].neighbors.Add(s.ClientV["center"]);
+        s.ClientV["A"].oncrash(40f);                          // a contact only this client saw
+        s.Step.Step(2);
+        s.ClientRig.Journal.Clear();
+
+        s.HostV["A"].takeshot(500);
+        s.Step.Step(3);
+        Assert.False(s.HostV.Attached("A"));
+        Assert.Empty(s.ClientRig.Journal);
+
+        s.HostV["center"].takeshot(40);
+        s.Step.Step(3);
+        Assert.Equal(-40f, s.ClientV["center"].health);
+        s.ClientRig.NoErrors();
+    }
 }
