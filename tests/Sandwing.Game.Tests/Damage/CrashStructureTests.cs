@@ -55,10 +55,12 @@ public class CrashStructureTests
     private static void AssertClose(Vector3 want, Vector3 got) =>
         Assert.True(Vector3.Distance(want, got) < 1e-4f, $"expected {want}, got {got}");
 
-    [Fact]
-    public void Chain_breaks_off_in_parts_order_and_fires_onseparate_in_reverse_then_malfunctions()
+    [Theory]
+    [InlineData("center A B C", "A B C")]
+    [InlineData("center A C B", "A C B")]   // the parts list, not the graph, orders the cascade
+    public void Chain_breaks_off_in_parts_order_and_fires_onseparate_in_reverse_then_malfunctions(string order, string expected)
     {
-        var (rig, v, detached) = Setup("center A B C", "center-A A-B B-C", "B: center A B; C: center A B C");
+        var (rig, v, detached) = Setup(order, "center-A A-B B-C", "B: center A B; C: center A B C");
         v.Body.velocity = new Vector3(0, -3, 40);
         var a = v["A"];
         a.levelspeed =
@@ -71,8 +73,9 @@ public class CrashStructureTests
 
         a.oncrash(25f);
 
-        Assert.Equal(["A", "B", "C"], detached);
-        Assert.Equal(["separate V.C", "separate V.B", "separate V.A", "malfunction 10", "malfunction 20"], rig.Journal);
+        var broke = expected.Split(' ');
+        Assert.Equal(broke, detached);
+        Assert.Equal([.. broke.Reverse().Select(n => "separate V." + n), "malfunction 10", "malfunction 20"], rig.Journal);
         Assert.Equal(["center"], v.PartNames());
         Assert.Empty(v.Crash.tobeseparated);
         Assert.Empty(v.Crash.reclaimneighbors);
