@@ -1,0 +1,75 @@
+using System.Numerics;
+using Sandwing.Platform;
+
+namespace Sandwing.Game.Tests.Surface;
+
+/// <summary>A headless world with a log that fails the test on any error it was not told to expect.</summary>
+internal sealed class SurfaceRig : IDisposable
+{
+    public readonly World world;
+    public readonly MemoryLogSink log = new();
+
+    public SurfaceRig()
+    {
+        world = new World();
+        world.Log.AddSink(log);
+        EngineAssets.RegisterDefaults(world.Assets);
+        world.Physics.allowSleep = false;
+    }
+
+    public VirtualInput input => world.Input;
+    public float dt => world.Time.fixedDeltaTime;
+
+    public GameObject Object(string name, Vector3 position = default, Transform? parent = null)
+    {
+        var go = new GameObject(world, name, parent);
+        go.transform.position = position;
+        return go;
+    }
+
+    /// <summary>A free body with a box collider and no gravity, so only the pushes under test move it.</summary>
+    public Rigidbody FreeBody(string name, float mass = 1f, string tag = "Untagged", Vector3 position = default, bool gravity = false)
+    {
+        var go = Object(name, position);
+        go.tag = tag;
+        go.AddComponent<BoxCollider>();
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        rb.angularDrag = 0f;
+        rb.useGravity = gravity;
+        return rb;
+    }
+
+    public void Steps(int n, Action? before = null)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            before?.Invoke();
+            world.StepFixed();
+        }
+    }
+
+    /// <summary>Runs whole frames (Update and physics) for the given simulated time.</summary>
+    public void Run(float seconds, Action? everyFrame = null)
+    {
+        int frames = (int)MathF.Round(seconds / dt);
+        for (int i = 0; i < frames; i++)
+        {
+            everyFrame?.Invoke();
+            world.Frame(dt);
+        }
+    }
+
+    /// <summary>Loads a scene built from the game's content templates.</summary>
+    public void LoadScene(string name, string json)
+    {
+        world.Scenes.Registry.AddScene(name, json);
+        world.Scenes.LoadScene(name);
+    }
+
+    public void Dispose()
+    {
+        var errors = log.Errors.Select(e => e.Message).ToArray();
+        Assert.True(errors.Length == 0, "unexpected errors:\n" + string.Join("\n", errors));
+    }
+}
