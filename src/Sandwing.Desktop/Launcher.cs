@@ -62,6 +62,22 @@ public static class Launcher
         }
         else
         {
+            // A player whose host went away goes back to the menu, which says why.
+            if (o.Networked)
+            {
+                var net = Sandwing.Platform.Networking.NetworkManager.For(world);
+                net.Disconnected += reason =>
+                {
+                    Application.Of(world).notice = "The network game ended: " + reason;
+                    if (world.Scenes.activeSceneName != LaunchOptions.DefaultScene)
+                        world.Scenes.LoadSceneAsync(LaunchOptions.DefaultScene);
+                };
+                // Going back to the menu leaves the network game.
+                world.Scenes.sceneLoaded += name =>
+                {
+                    if (name == LaunchOptions.DefaultScene && net.isActive) net.Stop("the player left");
+                };
+            }
             code = Windowed.Run(world, o);
         }
 

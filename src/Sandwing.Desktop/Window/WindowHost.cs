@@ -80,6 +80,10 @@ public static class WindowHost
                 var app = Application.Of(world);
                 if (app.quitRequested) break;
                 if (Raylib.IsKeyPressed(KeyboardKey.F1)) app.showBindings = !app.showBindings;
+                // Escape leaves a scene for the menu; the menu itself ignores it.
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape) && world.Scenes.activeSceneName is { } active
+                    && active != LaunchOptions.DefaultScene && !world.Scenes.isLoading)
+                    world.Scenes.LoadSceneAsync(LaunchOptions.DefaultScene);
                 help.visible = app.showBindings;
                 screen.width = Raylib.GetScreenWidth();
                 screen.height = Raylib.GetScreenHeight();
@@ -184,7 +188,7 @@ internal sealed class HelpOverlay(Bindings bindings, FontSet fonts)
 
     private (string, string)[] BuildLines()
     {
-        var lines = new List<(string, string)> { ("Bindings (content/bindings.json)   F1 closes   F11 full screen", "") };
+        var lines = new List<(string, string)> { ("Bindings (content/bindings.json)   F1 closes   F11 full screen   Esc menu", "") };
         foreach (var a in bindings.axes)
         {
             var keys = string.Join("/", a.positive);

@@ -9,6 +9,9 @@ public sealed class Application
 
     public void Quit() => quitRequested = true;
 
+    /// <summary>A message for the menu to show once (why a network game ended, say); the menu clears it.</summary>
+    public string? notice { get; set; }
+
     public static Application Of(World world)
     {
         var a = world.GetService<Application>();

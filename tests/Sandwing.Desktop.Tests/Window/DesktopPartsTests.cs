@@ -111,8 +111,8 @@ public class MenuTests
         var world = new World(log);
         GameContent.Register(world);
         world.Scenes.LoadScene("main");
-        // The "Demo island" button sits 20 units above the screen centre.
-        Touch T(TouchPhase ph) => new() { fingerId = 0, phase = ph, position = new(640, 380) };
+        // The "Demo island" button sits 100 units above the screen centre.
+        Touch T(TouchPhase ph) => new() { fingerId = 0, phase = ph, position = new(640, 460) };
         world.Input.SetTouches([T(TouchPhase.Began)]);
         world.Frame(0.02f);
         world.Input.SetTouches([T(TouchPhase.Ended)]);
@@ -127,6 +127,21 @@ public class MenuTests
         Assert.NotNull(world.Find("Island"));
         Assert.Null(world.Find("Menu"));
         Assert.Empty(sink.Errors);
+    }
+
+    [Fact]
+    public void Menu_shows_a_notice_left_for_it_once()
+    {
+        var world = new World();
+        GameContent.Register(world);
+        Application.Of(world).notice = "The network game ended: the host closed the session";
+        world.Scenes.LoadScene("main");
+        world.Frame(0.02f);
+        Assert.Equal("The network game ended: the host closed the session", world.Find("Menu/Notice")!.GetComponent<Text>()!.text);
+        Assert.Null(Application.Of(world).notice);
+        world.Scenes.LoadScene("main");
+        world.Frame(0.02f);
+        Assert.Equal("", world.Find("Menu/Notice")!.GetComponent<Text>()!.text);
     }
 
     [Fact]
