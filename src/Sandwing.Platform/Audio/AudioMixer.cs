@@ -13,16 +13,7 @@ public sealed class AudioMixer
     private readonly World _world;
     private AudioMixer(World world) { _world = world; }
 
-    public static AudioMixer Of(World world)
-    {
-        var m = world.GetService<AudioMixer>();
-        if (m is null)
-        {
-            m = new AudioMixer(world);
-            world.SetService(m);
-        }
-        return m;
-    }
+    public static AudioMixer Of(World world) => world.GetOrAddService(static w => new AudioMixer(w));
 
     /// <summary>Set by a backend that pulls samples; then frames do not advance sources themselves.</summary>
     public bool backendAttached { get; set; }

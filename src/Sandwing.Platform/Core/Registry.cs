@@ -14,16 +14,7 @@ public sealed class Registry<T> where T : class
     /// <summary>Bumped on every add or remove, so a backend can tell its cached order is stale.</summary>
     public int version { get; private set; }
 
-    public static Registry<T> Of(World world)
-    {
-        var r = world.GetService<Registry<T>>();
-        if (r is null)
-        {
-            r = new Registry<T>();
-            world.SetService(r);
-        }
-        return r;
-    }
+    public static Registry<T> Of(World world) => world.GetOrAddService(static _ => new Registry<T>());
 
     /// <summary>Adds or removes <paramref name="item"/>; <paramref name="listed"/> is the caller's own membership flag.</summary>
     public void Set(T item, bool present, ref bool listed)

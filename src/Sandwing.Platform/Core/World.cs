@@ -73,6 +73,15 @@ public sealed partial class World
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>The world's service of that type, made by <paramref name="make"/> on first use.</summary>
+    public T GetOrAddService<T>(Func<World, T> make) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = make(this);
+        _services[typeof(T)] = made;
+        return made;
+    }
+
     public void AddSystem(IFixedStepSystem system)
     {
         _systems.Add(system);

@@ -60,16 +60,7 @@ public static class WorldRandom
 {
     public const int DefaultSeed = 1;
 
-    public static Random Of(World world)
-    {
-        var r = world.GetService<Random>();
-        if (r is null)
-        {
-            r = new Random(DefaultSeed);
-            world.SetService(r);
-        }
-        return r;
-    }
+    public static Random Of(World world) => world.GetOrAddService(static _ => new Random(DefaultSeed));
 
     /// <summary>A number in [min, max).</summary>
     public static float Range(World world, float min, float max) => min + (float)Of(world).NextDouble() * (max - min);

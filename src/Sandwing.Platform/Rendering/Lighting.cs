@@ -36,16 +36,7 @@ public sealed class RenderSettings
     /// <summary>The sun; when unset, the first directional light in the world.</summary>
     public Light? sun;
 
-    public static RenderSettings Of(World world)
-    {
-        var r = world.GetService<RenderSettings>();
-        if (r is null)
-        {
-            r = new RenderSettings();
-            world.SetService(r);
-        }
-        return r;
-    }
+    public static RenderSettings Of(World world) => world.GetOrAddService(static _ => new RenderSettings());
 
     public Light? FindSun(World world)
     {
@@ -100,14 +91,5 @@ public sealed class Screen
     public float dpi = 96f;
     public bool fullScreen;
 
-    public static Screen Of(World world)
-    {
-        var s = world.GetService<Screen>();
-        if (s is null)
-        {
-            s = new Screen();
-            world.SetService(s);
-        }
-        return s;
-    }
+    public static Screen Of(World world) => world.GetOrAddService(static _ => new Screen());
 }

@@ -12,14 +12,5 @@ public sealed class Application
     /// <summary>A message for the menu to show once (why a network game ended, say); the menu clears it.</summary>
     public string? notice { get; set; }
 
-    public static Application Of(World world)
-    {
-        var a = world.GetService<Application>();
-        if (a is null)
-        {
-            a = new Application();
-            world.SetService(a);
-        }
-        return a;
-    }
+    public static Application Of(World world) => world.GetOrAddService(static _ => new Application());
 }

@@ -23,16 +23,7 @@ public sealed class UiSystem
 
     private UiSystem(World world) { _world = world; }
 
-    public static UiSystem Of(World world)
-    {
-        var s = world.GetService<UiSystem>();
-        if (s is null)
-        {
-            s = new UiSystem(world);
-            world.SetService(s);
-        }
-        return s;
-    }
+    public static UiSystem Of(World world) => world.GetOrAddService(static w => new UiSystem(w));
 
     /// <summary>Everything drawn this frame, back to front.</summary>
     public IReadOnlyList<UiDrawItem> drawList => _draw;
