@@ -17,6 +17,8 @@ public sealed class EventEntry
     public float floatArg;
     public string? stringArg;
     public EngineObject? objectArg;
+    /// <summary>Takes the value the caller passes (a slider's value, a toggle's state) instead of a fixed one.</summary>
+    public bool dynamic;
 
     // Bound on first call and again whenever the target's component changes (clones, replacements).
     private object? _boundTo;
@@ -37,12 +39,20 @@ public sealed class EventEntry
         floatArg = floatArg,
         stringArg = stringArg,
         objectArg = remap(objectArg),
+        dynamic = dynamic,
         componentType = componentType,
     };
 
     /// <summary>Runs the operation. A missing target or component ends this entry with an exception.</summary>
-    internal void Invoke()
+    internal void Invoke(float value = 0f)
     {
+        if (dynamic)
+        {
+            // Whole-number operations take the passed value rounded.
+            intArg = (int)MathF.Round(value);
+            floatArg = value;
+            boolArg = value != 0f;
+        }
         var go = target ?? throw new NullReferenceException($"event target for {component}.{method} is missing");
         if (!go) throw new NullReferenceException($"event target for {component}.{method} was destroyed");
         var type = componentType ??= EventBinding.ResolveComponentType(component)
@@ -59,6 +69,8 @@ public sealed class EventEntry
             case Action<string?> a: a(stringArg); break;
             default:
                 if (argKind == EventArgKind.Object) _objectArgs![0] = objectArg is null || !objectArg ? null : objectArg;
+                else if (dynamic) _objectArgs![0] = Convert.ChangeType(argKind == EventArgKind.Int ? intArg : floatArg,
+                    _methodInfo!.GetParameters()[0].ParameterType, System.Globalization.CultureInfo.InvariantCulture);
                 _methodInfo!.Invoke(c, _objectArgs);
                 break;
         }
@@ -91,11 +103,7 @@ public sealed class EventEntry
         _boundTo = c;
     }
 
-    private Action WidenToFloat(Action<float> f)
-    {
-        float v = intArg;
-        return () => f(v);
-    }
+    private Action WidenToFloat(Action<float> f) => () => f(intArg);
 
     public override string ToString() =>
         $"{target?.path ?? "(none)"}:{component}.{method}({EventBinding.Describe(argKind)})";
@@ -117,12 +125,15 @@ public sealed class EventList : ICloneableData
     public void RemoveAllListeners() => _listeners?.Clear();
 
     /// <summary>Runs every entry in order, then the code listeners. <paramref name="world"/> logs failures.</summary>
-    public void Invoke(World? world = null)
+    public void Invoke(World? world = null) => Invoke(world, 0f);
+
+    /// <summary>As <see cref="Invoke(World?)"/>, handing <paramref name="value"/> to the entries that take the caller's value.</summary>
+    public void Invoke(World? world, float value)
     {
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            try { e.Invoke(); }
+            try { e.Invoke(value); }
             catch (Exception ex) { Report(world ?? e.target?.World, e, ex); }
         }
         if (_listeners is null) return;

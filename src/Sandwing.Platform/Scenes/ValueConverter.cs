@@ -337,6 +337,7 @@ internal sealed class ValueConverter
             if (e.ValueKind != JsonValueKind.Object) throw Fail(f, at, "expected an event entry {\"target\", \"component\", \"method\", \"arg\"}");
             string? target = null, component = null, method = null;
             JsonElement? arg = null;
+            bool dynamic = false;
             foreach (var p in e.EnumerateObject())
             {
                 switch (p.Name)
@@ -345,6 +346,14 @@ internal sealed class ValueConverter
                     case "component": component = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Fail(f, at + ".component", "expected a component type name"); break;
                     case "method": method = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Fail(f, at + ".method", "expected an operation name"); break;
                     case "arg": arg = p.Value; break;
+                    case "dynamic":
+                        dynamic = p.Value.ValueKind switch
+                        {
+                            JsonValueKind.True => true,
+                            JsonValueKind.False => false,
+                            _ => throw Fail(f, at + ".dynamic", "expected true or false"),
+                        };
+                        break;
                     default: throw Fail(f, at + "." + p.Name, $"unknown key \"{p.Name}\" in an event entry");
                 }
             }
@@ -356,9 +365,17 @@ internal sealed class ValueConverter
                 ?? throw Fail(f, at + ".component", problem!);
             if (type != typeof(GameObject)) RequireComponent(node, type, f, at + ".component");
 
-            var entry = new EventEntry { component = component, method = method, componentType = type };
+            var entry = new EventEntry { component = component, method = method, componentType = type, dynamic = dynamic };
             Type? objectType = null;
-            switch (arg)
+            if (dynamic)
+            {
+                if (arg is not null) throw Fail(f, at + ".arg", "an entry that takes the caller's value has no fixed \"arg\"");
+                // The caller passes a number: a whole-number operation takes it rounded, a bool one takes "not zero".
+                entry.argKind = EventBinding.FindMethod(type, method, EventArgKind.Float) is not null ? EventArgKind.Float
+                    : EventBinding.FindMethod(type, method, EventArgKind.Int) is not null ? EventArgKind.Int
+                    : EventArgKind.Bool;
+            }
+            else switch (arg)
             {
                 case null: entry.argKind = EventArgKind.None; break;
                 case { ValueKind: JsonValueKind.True or JsonValueKind.False } b: entry.argKind = EventArgKind.Bool; entry.boolArg = b.GetBoolean(); break;

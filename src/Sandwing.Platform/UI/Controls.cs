@@ -93,7 +93,7 @@ public sealed class Slider : Selectable
         // Values written by a scene file while it loads are not changes anyone listens for.
         if (!notify || !_awoken) return;
         if (axis.Length > 0) World.Input.SetAxis(axis, _value);
-        onValueChanged.Invoke(World);
+        onValueChanged.Invoke(World, _value);
         valueChanged?.Invoke(_value);
     }
 
@@ -132,7 +132,7 @@ public sealed class Toggle : Selectable
     {
         if (on == isOn) return;
         isOn = on;
-        onValueChanged.Invoke(World);
+        onValueChanged.Invoke(World, on ? 1f : 0f);
     }
 
     protected internal override void LateUpdate()

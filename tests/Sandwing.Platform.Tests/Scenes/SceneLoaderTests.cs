@@ -132,6 +132,27 @@ public class SceneLoaderTests
     }
 
     [Fact]
+    public void Entries_marked_dynamic_take_the_value_the_caller_passes()
+    {
+        var rig = new Rig();
+        rig.Registry.AddScene("dyn", """
+            { "objects": [ { "name": "T", "components": [ { "type": "CallLog" }, { "type": "FieldZoo", "onPoke": [
+                { "target": "T", "component": "CallLog", "method": "SetLevel", "dynamic": true },
+                { "target": "T", "component": "CallLog", "method": "SetCount", "dynamic": true },
+                { "target": "T", "component": "CallLog", "method": "SetFlag", "dynamic": true },
+                { "target": "T", "component": "CallLog", "method": "SetCount", "arg": 9 } ] } ] } ] }
+            """);
+        Assert.True(rig.Load("dyn").succeeded);
+        var t = rig.World.Find("T")!;
+        var zoo = t.GetComponent<FieldZoo>()!;
+        zoo.onPoke.Invoke(rig.World, 2.6f);
+        zoo.onPoke.Invoke(rig.World, 0f);
+        Assert.Equal(["SetLevel(2.6)", "SetCount(3)", "SetFlag(True)", "SetCount(9)", "SetLevel(0)", "SetCount(0)", "SetFlag(False)", "SetCount(9)"],
+            t.GetComponent<CallLog>()!.calls);
+        rig.NoErrors();
+    }
+
+    [Fact]
     public void Template_instances_refer_to_their_own_parts_and_take_overrides()
     {
         var rig = new Rig();
@@ -262,6 +283,8 @@ public class SceneLoaderTests
         { """{ "objects": [ { "name": "T", "components": [ { "type": "CallLog" }, { "type": "FieldZoo", "onPoke": [ { "target": "T", "component": "CallLog", "method": "Say", "arg": 3 } ] } ] } ] }""", "$.objects[0].components[1].onPoke[0].method", "Say(float)" },
         { """{ "objects": [ { "name": "T", "components": [ { "type": "FieldZoo", "onPoke": [ { "target": "T", "component": "CallLog", "method": "Ping" } ] } ] } ] }""", "$.objects[0].components[0].onPoke[0].component", "has no CallLog" },
         { """{ "objects": [ { "name": "T", "components": [ { "type": "FieldZoo", "onPoke": [ { "target": "U", "component": "CallLog", "method": "Ping" } ] } ] } ] }""", "$.objects[0].components[0].onPoke[0].target", "no object at \"U\"" },
+        { """{ "objects": [ { "name": "T", "components": [ { "type": "CallLog" }, { "type": "FieldZoo", "onPoke": [ { "target": "T", "component": "CallLog", "method": "SetLevel", "dynamic": true, "arg": 1 } ] } ] } ] }""", "$.objects[0].components[1].onPoke[0].arg", "no fixed" },
+        { """{ "objects": [ { "name": "T", "components": [ { "type": "CallLog" }, { "type": "FieldZoo", "onPoke": [ { "target": "T", "component": "CallLog", "method": "Say", "dynamic": true } ] } ] } ] }""", "$.objects[0].components[1].onPoke[0].method", "no public operation Say(bool)" },
         { """{ "objects": [ { "template": "nothere" } ] }""", "$.objects[0].template", "no template named \"nothere\"" },
         { """{ "objects": [ { "template": "../../etc/passwd" } ] }""", "$.objects[0].template", "no template named" },
         { """{ "objects": [ { "template": "loop" } ] }""", "<template loop>: $.children[0].template", "contains itself (loop > loop)" },
