@@ -51,8 +51,7 @@ public sealed class Bindings
             new() { name = "Horizontal", positive = ["D", "Right"], negative = ["A", "Left"], gamepadAxis = "LeftX" },
             new() { name = "Vertical", positive = ["W", "Up"], negative = ["S", "Down"], gamepadAxis = "LeftY", invert = true },
             new() { name = "yaw", positive = ["E"], negative = ["Q"], gamepadAxis = "RightX" },
-            new() { name = "throttle", positive = ["LeftShift", "R"], negative = ["LeftControl", "F"], gamepadAxis = "RightTrigger", mode = "hold", rate = 0.6f, min = 0, max = 1 },
-            new() { name = "airbrake", positive = ["B"], gamepadAxis = "LeftTrigger" },
+            new() { name = "throttle", positive = ["LeftShift", "R"], negative = ["LeftControl", "F"], gamepadAxis = "RightTrigger", mode = "hold", rate = 1.2f, min = -1, max = 1 },
             new() { name = "gas", positive = ["W", "Up"], negative = ["S", "Down"], gamepadAxis = "RightTrigger" },
             new() { name = "drift", positive = ["LeftAlt"] },
             new() { name = "handbrake", positive = ["Space"] },
@@ -65,6 +64,8 @@ public sealed class Bindings
             new() { name = "Fire", keys = ["Enter"], gamepad = ["RightFaceDown"] },
             new() { name = "Jump", keys = ["Space"], gamepad = ["RightFaceRight"] },
             new() { name = "gear", keys = ["G"], gamepad = ["RightFaceUp"] },
+            new() { name = "airbrake", keys = ["B"], gamepad = ["LeftTrigger2"] },
+            new() { name = "nextaircraft", keys = ["N"], gamepad = ["RightFaceLeft"] },
         ],
     };
 }

@@ -101,7 +101,7 @@ internal sealed class UiRenderer
 
     private void DrawText(Text t, float alpha, int screenH)
     {
-        if (t.text.Length == 0) return;
+        if (t.shownText.Length == 0) return;
         Corners(t, screenH);
         // Axis-aligned box in raylib pixels (text is not drawn rotated).
         float left = MathF.Min(MathF.Min(_corners[0].X, _corners[1].X), MathF.Min(_corners[2].X, _corners[3].X));
@@ -121,7 +121,7 @@ internal sealed class UiRenderer
             _ => bottom - blockH,
         };
         var tint = RaylibSpace.ToRaylib(t.color with { a = t.color.a * alpha });
-        var s = t.text.AsSpan();
+        var s = t.shownText;
         while (true)
         {
             int nl = s.IndexOf('\n');

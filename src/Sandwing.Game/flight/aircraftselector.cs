@@ -25,9 +25,9 @@ public class aircraftselector : Behaviour
         if (input.GetButtonDown(gearbutton)) aircraft[selected].GetComponent<LandingGear>()?.call();
         if (readout != null && World.Time.unscaledTime >= _nextReadout)
         {
-            // A few times a second is plenty for a read-out, and keeps frames from making strings.
+            // A few times a second is plenty for a read-out; it is written into a reused buffer.
             _nextReadout = World.Time.unscaledTime + 0.25f;
-            readout!.text = Readout(aircraft[selected]);
+            Readout(aircraft[selected], readout!);
         }
     }
 
@@ -59,22 +59,32 @@ public class aircraftselector : Behaviour
         }
     }
 
-    // Rebuilt only when a figure changes, so a steady frame makes no new string.
     private float _nextReadout;
-    private string _text = "";
-    private int _key = int.MinValue;
+    private readonly char[] _line = new char[160];
 
-    private string Readout(AeroplaneUserControl2Axis pilot)
+    private void Readout(AeroplaneUserControl2Axis pilot, Text label)
     {
         var plane = pilot.GetComponent<AeroplaneController>();
-        if (plane is null) return pilot.name;
+        if (plane is null) { label.SetText(pilot.name); return; }
         int speed = (int)plane.ForwardSpeed, alt = (int)pilot.transform.position.Y, thr = (int)(plane.Throttle * 100f);
-        int key = HashCode.Combine(selected, speed, alt, thr);
-        if (key != _key)
-        {
-            _key = key;
-            _text = $"{pilot.name}   {speed} m/s   {alt} m   throttle {thr}%";
-        }
-        return _text;
+        var buf = _line.AsSpan();
+        int n = 0;
+        bool fits = Put(buf, ref n, pilot.name) && Put(buf, ref n, "   ") && Put(buf, ref n, speed) && Put(buf, ref n, " m/s   ")
+            && Put(buf, ref n, alt) && Put(buf, ref n, " m   throttle ") && Put(buf, ref n, thr) && Put(buf, ref n, "%");
+        label.SetText(fits ? buf[..n] : $"{pilot.name}   {speed} m/s   {alt} m   throttle {thr}%");
+    }
+
+    private static bool Put(Span<char> buf, ref int n, ReadOnlySpan<char> s)
+    {
+        if (!s.TryCopyTo(buf[n..])) return false;
+        n += s.Length;
+        return true;
+    }
+
+    private static bool Put(Span<char> buf, ref int n, int value)
+    {
+        if (!value.TryFormat(buf[n..], out int written, default, System.Globalization.CultureInfo.InvariantCulture)) return false;
+        n += written;
+        return true;
     }
 }

@@ -141,6 +141,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
+            if (shapeA is ColliderTriangle ta && shapeB is not ColliderTriangle) FrontSide(ta, shapeB, ref pointA, ref pointB, ref normal, ref penetration, false);
+            else if (shapeB is ColliderTriangle tb && shapeA is not ColliderTriangle) FrontSide(tb, shapeA, ref pointB, ref pointA, ref normal, ref penetration, true);
             if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
             if (shapeA is not IColliderProxy a || shapeB is not IColliderProxy b) return true;
             var ma = a.Owner.sharedMaterial;
@@ -155,6 +157,36 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
             cd.Friction = friction;
             cd.Restitution = bounce;
             return true;
+        }
+
+        /// <summary>
+        /// Scenery meshes are surfaces seen from their front (as ray casts see them). A thin part pressed more
+        /// than half its depth into the ground would be pushed on out through the back and fall away; push
+        /// it back out of the front instead, by as much as it lies behind the triangle's plane.
+        /// </summary>
+        private static void FrontSide(ColliderTriangle tri, RigidBodyShape body, ref JVector onTri, ref JVector onBody,
+            ref JVector normal, ref float penetration, bool bodyIsA)
+        {
+            var rb = body.RigidBody;
+            if (rb is null || rb.MotionType != MotionType.Dynamic) return;
+            // The contact pushes the second shape along the normal; turn it into the push on the body.
+            var push = bodyIsA ? -normal : normal;
+            tri.GetWorldVertices(out var a, out var b, out var c);
+            var front = JVector.Cross(b - a, c - a);
+            float len = front.Length();
+            if (!(len > 1e-12f)) return;
+            front *= 1f / len;
+            if (JVector.Dot(push, front) >= 0f) return;
+            var q = rb.Orientation;
+            var local = JVector.ConjugatedTransform(-front, q);
+            body.SupportMap(local, out var deepestLocal);
+            var deepest = rb.Position + JVector.Transform(deepestLocal, q);
+            float depth = JVector.Dot(a - deepest, front);
+            if (!(depth > 0f)) return;
+            onBody = deepest;
+            onTri = deepest + front * depth;
+            normal = bodyIsA ? -front : front;
+            penetration = depth;
         }
     }
 

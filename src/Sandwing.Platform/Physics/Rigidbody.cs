@@ -79,14 +79,17 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
 
     public Vector3 BodyVelocity => velocity;
 
+    // Game code writes velocities every step: an awake body takes them straight into its data.
     public Vector3 velocity
     {
         get => _jbody is null ? _velocity : ToN(_jbody.Velocity);
         set
         {
-            if (_jbody is null) { _velocity = value; return; }
-            if (_jbody.MotionType == MotionType.Dynamic) { _jbody.Velocity = ToJ(value); _jbody.SetActivationState(true); }
-            else _velocity = value;
+            var b = _jbody;
+            if (b is null) { _velocity = value; return; }
+            if (b.MotionType != MotionType.Dynamic) { _velocity = value; return; }
+            if (b.IsActive) b.Data.Velocity = ToJ(value);
+            else { b.Velocity = ToJ(value); b.SetActivationState(true); }
         }
     }
 
@@ -95,9 +98,11 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
         get => _jbody is null ? _angularVelocity : ToN(_jbody.AngularVelocity);
         set
         {
-            if (_jbody is null) { _angularVelocity = value; return; }
-            if (_jbody.MotionType == MotionType.Dynamic) { _jbody.AngularVelocity = ToJ(value); _jbody.SetActivationState(true); }
-            else _angularVelocity = value;
+            var b = _jbody;
+            if (b is null) { _angularVelocity = value; return; }
+            if (b.MotionType != MotionType.Dynamic) { _angularVelocity = value; return; }
+            if (b.IsActive) b.Data.AngularVelocity = ToJ(value);
+            else { b.AngularVelocity = ToJ(value); b.SetActivationState(true); }
         }
     }
 
@@ -139,10 +144,43 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
         get => _jbody is null ? transform.rotation : Quaternion.Normalize(ToN(_jbody.Orientation));
         set
         {
-            transform.rotation = value;
-            PullPoseFromTransform();
+            if (!TurnAwakeBody(value))
+            {
+                transform.rotation = value;
+                PullPoseFromTransform();
+            }
         }
     }
+
+    /// <summary>
+    /// A small turn of an awake dynamic body about its object's origin (the flight model steers this way
+    /// every step), written straight into the body: no new shape bounds or dropped contacts now, the step
+    /// brings them up to date. Anything else goes the full way through the transform.
+    /// </summary>
+    private bool TurnAwakeBody(Quaternion value)
+    {
+        var b = _jbody;
+        if (b is null || b.MotionType != MotionType.Dynamic || !b.IsActive || !_live) return false;
+        float len = value.Length();
+        if (!(len > 1e-6f) || !float.IsFinite(len)) return false;
+        var q = value * (1f / len);
+        ref var d = ref b.Data;
+        var old = Quaternion.Normalize(ToN(d.Orientation));
+        if (MathF.Abs(Quaternion.Dot(old, q)) < SmallTurnCos) return false;
+        var origin = ToN(d.Position) - Vector3.Transform(_com, old);
+        var jq = ToJ(q);
+        d.Orientation = jq;
+        d.Position = ToJ(origin + Vector3.Transform(_com, q));
+        var m = JMatrix.CreateFromQuaternion(jq);
+        d.InverseInertiaWorld = JSymmetricMatrix.Transform(b.InverseInertia, m);
+        var t = transform;
+        t.rotation = q;
+        _syncedRot = t.rotation;
+        return true;
+    }
+
+    // cos of half of 5 degrees: steering steps are far smaller, a reset or a flip is not.
+    private const float SmallTurnCos = 0.99905f;
 
     public bool IsSleeping() => _jbody is not null && !_jbody.IsActive;
     public void WakeUp() => _jbody?.SetActivationState(true);

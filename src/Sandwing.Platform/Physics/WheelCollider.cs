@@ -185,7 +185,7 @@ public sealed class WheelCollider : Collider
         {
             _grounded = false;
             _extension = travel;
-            _prevCompression = -1f;
+            _prevCompression = 0f;
             _hit = default;
             _omega = (MathF.Abs(angMomentum) <= brakeLimit ? 0f : angMomentum - MathF.Sign(angMomentum) * brakeLimit) / iw;
             return false;
@@ -198,13 +198,31 @@ public sealed class WheelCollider : Collider
         float compressionSpeed = _prevCompression < 0f ? 0f : (compression - _prevCompression) / h;
         _prevCompression = compression;
         var spring = suspensionSpring;
-        float force = spring.spring * (compression - spring.targetPosition * travel) + spring.damper * compressionSpeed;
+        float k = MathF.Max(0f, spring.spring);
+        float beyondRest = compression - spring.targetPosition * travel;
+        // Compression is held within the travel, so a bottomed-out wheel gives no more than its spring
+        // and damper there: a hard landing goes on into the body's colliders.
+        float force = k * beyondRest + spring.damper * compressionSpeed;
         if (!(force > 0f)) force = 0f;
-        float load = force * h;
 
         var n = ground.normal.LengthSquared() > 0.5f ? ground.normal : up;
         var point = ground.point + up * forceAppPointDistance;
         var arm = point - com;
+        var gh = b.AffectedByGravity ? ToN(pw.J.Gravity) * h : Vector3.Zero;
+
+        // On a body too light for them an explicit spring and damper overshoot and throw it off. The push may
+        // stop the contact closing on the ground, and give back no more than the compressed spring holds;
+        // a damper that stops the body within a substep eats that too.
+        float kn = EffectiveMass(up, arm, invMass, invI);
+        var groundVel = ground.collider._body?._jbody is { } gb
+            ? ToN(gb.Velocity) + Vector3.Cross(ToN(gb.AngularVelocity), ground.point - ToN(gb.Position))
+            : Vector3.Zero;
+        float approach = -Vector3.Dot(v + Vector3.Cross(w, arm) + gh - groundVel, up);
+        float damping = MathF.Max(0f, spring.damper) * h;
+        float giveBack = MathF.Max(beyondRest, 0f) * MathF.Sqrt(k * kn) * (damping > kn ? kn / damping : 1f);
+        float limit = kn * MathF.Max(approach, 0f) + giveBack;
+        float load = MathF.Min(force * h, limit);
+        force = load / h;
         Push(ref v, ref w, up * load, arm, invMass, invI);
 
         var fwd = Vector3.Transform(Vector3.UnitZ, wheelRot * Rotations.AngleAxis(steerAngle, Vector3.UnitY));
@@ -214,7 +232,7 @@ public sealed class WheelCollider : Collider
         var side = Vector3.Normalize(Vector3.Cross(n, fwd));
 
         // Slip as the contact moves before the tyre answers (gravity of this substep included).
-        var vc = v + Vector3.Cross(w, arm) + (b.AffectedByGravity ? ToN(pw.J.Gravity) * h : Vector3.Zero);
+        var vc = v + Vector3.Cross(w, arm) + gh;
         float vf = Vector3.Dot(vc, fwd);
         float vs = Vector3.Dot(vc, side);
         float fSlip = (_omega * r - vf) / MathF.Max(MathF.Abs(vf), 1f);
@@ -234,17 +252,8 @@ public sealed class WheelCollider : Collider
             point = ground.point, normal = n, forwardDir = fwd, sidewaysDir = side, force = force,
             forwardSlip = fSlip, sidewaysSlip = sSlip, collider = ground.collider,
         };
-        // Bottomed out: the rim stops the fall like a contact would.
-        _bottomed = ground.distance < r;
-        _up = up;
-        _pn = 0f;
-        _kn = EffectiveMass(up, arm, invMass, invI);
         return true;
     }
-
-    private bool _bottomed;
-    private Vector3 _up;
-    private float _pn, _kn;
 
     private void SolveTyre(ref Vector3 v, ref Vector3 w, Vector3 g, float invMass, in Jitter2.LinearMath.JSymmetricMatrix invI)
     {
@@ -273,14 +282,6 @@ public sealed class WheelCollider : Collider
         Push(ref v, ref w, _fwd * (pf - _pf) + _side * (ps - _ps), _arm, invMass, invI);
         _pf = pf;
         _ps = ps;
-        if (_bottomed)
-        {
-            // Bottomed out: the rim stops the fall like a contact would (pushes only, never pulls).
-            float vn = Vector3.Dot(v + Vector3.Cross(w, _arm) + g, _up);
-            float pn = MathF.Max(0f, _pn - vn * _kn);
-            Push(ref v, ref w, _up * (pn - _pn), _arm, invMass, invI);
-            _pn = pn;
-        }
         _locked = locked;
         _brakeImpulse = q;
     }

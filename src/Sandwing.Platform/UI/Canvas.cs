@@ -112,7 +112,38 @@ public sealed class EstimatedFontMetrics : IFontMetrics
 /// <summary>A label. "\n" breaks lines; alignment places the block inside the rectangle.</summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    [SceneData]
+    public string text
+    {
+        get
+        {
+            if (_pending) { _text = new string(_chars, 0, _count); _pending = false; }
+            return _text;
+        }
+        set { _text = value ?? ""; _pending = false; }
+    }
+
+    private string _text = "";
+    private char[] _chars = [];
+    private int _count;
+    private bool _pending;
+
+    /// <summary>
+    /// Shows these characters without making a string, for read-outs that change every few frames;
+    /// a string is made only if something reads <see cref="text"/>.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(shownText)) return;
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, 2 * _chars.Length)];
+        chars.CopyTo(_chars);
+        _count = chars.Length;
+        _pending = true;
+    }
+
+    /// <summary>What is drawn.</summary>
+    public ReadOnlySpan<char> shownText => _pending ? _chars.AsSpan(0, _count) : _text.AsSpan();
+
     public string font = "default";
     public int fontSize = 14;
     public TextAnchor alignment = TextAnchor.UpperLeft;
@@ -129,7 +160,7 @@ public sealed class Text : Graphic
         get
         {
             float w = 0;
-            var s = text.AsSpan();
+            var s = shownText;
             while (true)
             {
                 int nl = s.IndexOf('\n');
@@ -147,7 +178,7 @@ public sealed class Text : Graphic
         get
         {
             int n = 1;
-            foreach (var c in text) if (c == '\n') n++;
+            foreach (var c in shownText) if (c == '\n') n++;
             return n;
         }
     }

@@ -13,14 +13,29 @@ public class DesktopPartsTests
     }
 
     [Fact]
-    public void Shipped_bindings_load_and_name_the_game_axes()
+    public void Shipped_bindings_load_and_bind_each_control_as_the_game_reads_it()
     {
         var (world, log) = NewWorld();
         var b = Bindings.Load(Path.Combine(AppContext.BaseDirectory, "content", "bindings.json"), out var problem);
         Assert.Null(problem);
-        var names = b.axes.Select(a => a.name).ToHashSet();
-        foreach (var n in new[] { "Horizontal", "Vertical", "yaw", "throttle", "airbrake", "gas", "drift", "handbrake", "steersense" })
-            Assert.Contains(n, names);
+        foreach (var file in new[] { b, Bindings.Defaults() })
+        {
+            var axes = file.axes.Select(a => a.name).ToHashSet();
+            var buttons = file.buttons.Select(x => x.name).ToHashSet();
+            foreach (var n in new[] { "Horizontal", "Vertical", "yaw", "throttle", "gas", "drift", "handbrake", "steersense" })
+                Assert.Contains(n, axes);
+            // The pilot input reads the air brake as a button; the selector and the gear want buttons too.
+            foreach (var n in new[] { "airbrake", "nextaircraft", "gear" })
+            {
+                Assert.Contains(n, buttons);
+                Assert.DoesNotContain(n, axes);
+            }
+            Assert.Contains("N", file.buttons.First(x => x.name == "nextaircraft").keys);
+            // The lever runs the whole way: -1 closes the throttle, +1 opens it.
+            var throttle = file.axes.First(a => a.name == "throttle");
+            Assert.Equal("hold", throttle.mode);
+            Assert.Equal((-1f, 1f), (throttle.min, throttle.max));
+        }
         _ = new DeviceInput(world, b);   // every key and pad name resolves
         Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
     }

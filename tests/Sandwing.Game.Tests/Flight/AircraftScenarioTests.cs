@@ -29,6 +29,43 @@ public class AircraftScenarioTests
         Assert.Empty(cw.log.Errors.Select(e => e.Message));
     }
 
+    [Theory]
+    [InlineData("propplane")]
+    [InlineData("jet")]
+    [InlineData("helicopter")]
+    public void Aircraft_set_down_on_the_sea_at_10_m_s_floats_level_and_whole(string template)
+    {
+        var cw = new ContentWorld();
+        cw.registry.AddScene("ditch-" + template, $$"""
+            { "objects": [
+                { "template": "sea", "name": "Sea" },
+                { "template": "{{template}}", "name": "Craft", "position": [0, 1.2, 0],
+                  "components": [ { "type": "AeroplaneUserControl2Axis", "control": false } ] }
+            ] }
+            """);
+        cw.world.Scenes.LoadScene("ditch-" + template);
+        cw.world.Frame(0.02f);
+        var craft = cw.world.Find("Craft")!;
+        var rb = craft.GetComponent<Rigidbody>()!;
+        int parts = craft.transform.childCount;
+        // Touching down along its nose with a gentle sink.
+        rb.velocity = Vector3.Normalize(new Vector3(0, -0.15f, 1f)) * 10f;
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 20 * 50; i++)
+        {
+            cw.world.Frame(0.02f);
+            lowest = MathF.Min(lowest, craft.transform.position.Y);
+        }
+        Assert.Equal(parts, craft.transform.childCount);
+        Assert.True(craft.activeSelf);
+        Assert.True(rb.velocity.Length() < 0.2f, $"still moving at {rb.velocity}");
+        // The sea holds the origin 1 m under its surface, right way up.
+        Assert.InRange(craft.transform.position.Y, -1.3f, -0.7f);
+        Assert.True(lowest > -3f, $"went down to {lowest}");
+        Assert.True(craft.transform.up.Y > 0.95f, $"lies at {craft.transform.up}");
+        Assert.Empty(cw.log.Errors.Select(e => e.Message));
+    }
+
     [Fact]
     public void Flight_test_scene_from_the_headless_runner_has_the_controlled_aeroplane_50_m_up_after_60_s()
     {

@@ -127,4 +127,46 @@ public class BodyMotionTests
         Assert.Equal(-1f, rb.centerOfMass.X, 1e-4f);
         Assert.Equal(new Vector3(-1f, 0f, 0f), rb.worldCenterOfMass - go.transform.position);
     }
+
+    /// <summary>An oblong body with its centre of mass off its origin, free of gravity, at <paramref name="rot"/>.</summary>
+    private static Rigidbody Oblong(PhysicsFixture f, Vector3 at, Quaternion rot, string name)
+    {
+        var go = GameObject.Create(f.W, name, at);
+        go.transform.rotation = rot;
+        var part = new GameObject(f.W, "Part", go.transform);
+        part.transform.localPosition = new Vector3(2f, 0f, 1f);
+        part.AddComponent<BoxCollider>().size = new Vector3(4f, 0.5f, 1f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = 50f;
+        rb.useGravity = false;
+        return rb;
+    }
+
+    [Theory]
+    [InlineData(2f)]    // a steering step, written straight into the body
+    [InlineData(60f)]   // a jump, taken through the transform
+    public void Writing_the_rotation_turns_the_body_about_its_origin_with_its_inertia(float degrees)
+    {
+        using var f = new PhysicsFixture();
+        var start = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        var target = Quaternion.Normalize(start * Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 2f, 0.5f)), degrees * MathF.PI / 180f));
+        var rb = Oblong(f, new Vector3(0f, 10f, 0f), start, "Turned");
+        var reference = Oblong(f, new Vector3(50f, 10f, 0f), target, "Reference");
+        f.Steps(1);
+        var origin = rb.transform.position;
+        rb.rotation = target;
+        Assert.True(Rotations.Angle(target, rb.transform.rotation) < 0.01f);
+        Assert.True(Rotations.Angle(target, rb.rotation) < 0.01f);
+        Assert.True(Vector3.Distance(origin, rb.position) < 1e-4f);
+        Assert.True(Vector3.Distance(origin + Vector3.Transform(rb.centerOfMass, target), rb.worldCenterOfMass) < 1e-4f);
+        // The same torque spins both alike: the turned body's inertia turned with it.
+        var torque = new Vector3(30f, -20f, 45f);
+        rb.AddTorque(torque, ForceMode.Impulse);
+        reference.AddTorque(torque, ForceMode.Impulse);
+        f.Steps(1);
+        Assert.True(Vector3.Distance(reference.angularVelocity, rb.angularVelocity) < 1e-3f * reference.angularVelocity.Length(),
+            $"{rb.angularVelocity} against {reference.angularVelocity}");
+        Assert.True(Vector3.Distance(rb.position - origin, reference.position - new Vector3(50f, 10f, 0f)) < 1e-3f);
+    }
 }
+

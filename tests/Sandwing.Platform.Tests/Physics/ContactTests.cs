@@ -69,6 +69,27 @@ public class ContactTests
         Assert.True(plane.transform.position.Y > -0.2f, $"fell through to {plane.transform.position}");
     }
 
+    [Theory]
+    [InlineData("mesh", 0.05f)]
+    [InlineData("mesh", 0.1f)]
+    [InlineData("terrain", 0.1f)]
+    public void A_thin_part_pressed_deep_into_scenery_ground_comes_back_out_on_top(string ground, float below)
+    {
+        using var f = new PhysicsFixture();
+        if (ground == "mesh")
+            GameObject.Create(f.W, "Ground", Vector3.Zero).AddComponent<MeshCollider>().sharedMesh = Meshes.HeightField(new float[9, 9], 400f);
+        else
+        {
+            var data = new TerrainData("flat", 9, new Vector3(400f, 1f, 400f));
+            GameObject.Create(f.W, "Ground", new Vector3(-200f, 0f, -200f)).AddComponent<TerrainCollider>().terrainData = data;
+        }
+        // A wing-like slab 0.25 m thick whose centre lies under the surface (as debris of a crash can).
+        var slab = f.Box(new Vector3(0f, -below, 0f), 1f, new Vector3(2.5f, 0.25f, 1.8f));
+        slab.velocity = new Vector3(0f, -2f, 10f);
+        f.Steps(100);
+        Assert.InRange(slab.transform.position.Y, 0.1f, 0.2f);
+    }
+
     [Fact]
     public void Layers_that_ignore_each_other_pass_through()
     {

@@ -32,9 +32,14 @@ public class WheelTests
         return (rb, wheels);
     }
 
+    // Springs stiff enough to carry the car's load transfer in a hard turn within their travel.
     private static (Rigidbody, WheelCollider[]) Car(PhysicsFixture f, Vector3 at, Quaternion rot) =>
         Vehicle(f, at, rot, 1200f, [("FL", new(-0.8f, 0f, 1.3f)), ("FR", new(0.8f, 0f, 1.3f)), ("RL", new(-0.8f, 0f, -1.3f)), ("RR", new(0.8f, 0f, -1.3f))],
-            new Vector3(1.6f, 0.5f, 3.8f));
+            new Vector3(1.6f, 0.5f, 3.8f), spring: 60000f);
+
+    private static (Rigidbody, WheelCollider[]) Aircraft(PhysicsFixture f, Vector3 at, Quaternion rot) =>
+        Vehicle(f, at, rot, 2000f, [("Nose", new(0f, 0f, 3f)), ("MainL", new(-1.5f, 0f, -0.5f)), ("MainR", new(1.5f, 0f, -0.5f))],
+            new Vector3(1.2f, 1f, 8f), spring: 150000f);
 
     private static GameObject Slope(PhysicsFixture f, float grade)
     {
@@ -103,9 +108,7 @@ public class WheelTests
     {
         using var f = new PhysicsFixture();
         f.Ground(0f, 2000f);
-        var (plane, _) = Vehicle(f, new Vector3(0f, 0.5f, -500f), Quaternion.Identity, 2000f,
-            [("Nose", new(0f, 0f, 3f)), ("MainL", new(-1.5f, 0f, -0.5f)), ("MainR", new(1.5f, 0f, -0.5f))],
-            new Vector3(1.2f, 1f, 8f), spring: 150000f);
+        var (plane, _) = Aircraft(f, new Vector3(0f, 0.5f, -500f), Quaternion.Identity);
         f.Steps(100);
         plane.velocity = new Vector3(0f, 0f, 20f);
         var p0 = plane.transform.position;
@@ -129,5 +132,58 @@ public class WheelTests
         Assert.True(turned < 0.1f, $"turned {turned} degrees");
         Assert.True(worstYawRate < 0.01f, $"yaw wobble {worstYawRate}");
         Assert.True(worstRoll < 0.02f, $"roll wobble {worstRoll}");
+    }
+
+    [Theory]
+    [InlineData(false, 2f, false)]   // a firm touchdown is the suspension's to take
+    [InlineData(false, 40f, true)]   // beyond what spring and damper can stop in their travel
+    [InlineData(true, 40f, true)]    // upside down the wheels point at the sky
+    [InlineData(true, 5f, true)]
+    public void A_hard_landing_reaches_the_body_and_a_soft_one_stays_on_the_wheels(bool upsideDown, float speed, bool bodyHits)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(0f, 400f);
+        var rot = upsideDown ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) : Quaternion.Identity;
+        // Lowest point (wheel bottoms, or the hull's top when upside down) 0.3 m above the ground.
+        var (plane, wheels) = Aircraft(f, new Vector3(0f, upsideDown ? 1.3f : 0.85f, 0f), rot);
+        var rec = plane.gameObject.AddComponent<PhysicsRecorder>();
+        plane.velocity = new Vector3(0f, -speed, 0f);
+        f.Steps(25);
+        var hit = rec.collisions.FirstOrDefault(c => c.what == "enter");
+        if (!bodyHits)
+        {
+            Assert.True(hit.what is null, $"the body touched the ground at {hit.relative}");
+            Assert.All(wheels, w => Assert.True(w.isGrounded));
+            return;
+        }
+        Assert.True(hit.what is not null, "the body never touched the ground");
+        Assert.Equal("Ground", hit.other.gameObject.name);
+        // What the wheels took off the impact is at most what their springs and dampers hold in their travel.
+        Assert.InRange(hit.relative.Y, 0.85f * speed, 1.05f * speed + 0.5f);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.6f)]
+    [InlineData(1f, 2f)]
+    [InlineData(5f, 0.6f)]
+    public void A_wheel_on_a_very_light_body_of_its_own_does_not_launch_it(float mass, float startY)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(0f, 100f);
+        var go = GameObject.Create(f.W, "Wheel", new Vector3(0f, startY, 0f));
+        var wheel = go.AddComponent<WheelCollider>(); // default spring and damper, far too stiff for this mass
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        float highest = float.MinValue;
+        for (int i = 0; i < 250; i++)
+        {
+            f.Steps(1);
+            highest = MathF.Max(highest, rb.transform.position.Y);
+        }
+        Assert.True(highest < startY + 0.3f, $"thrown up to {highest}");
+        Assert.True(wheel.isGrounded);
+        Assert.True(rb.velocity.Length() < 0.2f, $"still moving at {rb.velocity}");
+        // Resting on the suspension: the ray (travel 0.3 + radius 0.5) reaches the ground at y 0.
+        Assert.InRange(rb.transform.position.Y, 0.5f, 0.8f);
     }
 }

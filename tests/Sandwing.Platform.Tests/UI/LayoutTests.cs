@@ -89,5 +89,26 @@ public class LayoutTests
         Assert.Equal(2 * 20 * 1.2f, t.preferredHeight, 3);
     }
 
+    [Fact]
+    public void Text_set_from_characters_shows_them_reads_back_and_yields_to_a_later_string()
+    {
+        var f = new UiFixture();
+        var go = f.Element("t", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 40));
+        var t = go.AddComponent<Text>();
+        t.fontSize = 10;
+        var buf = "SPD 120\nALT 40".ToCharArray();
+        t.SetText(buf);
+        buf[0] = 'X'; // the label keeps its own copy
+        Assert.Equal("SPD 120\nALT 40", t.shownText.ToString());
+        Assert.Equal(2, t.lineCount);
+        Assert.Equal(7 * 10 * 0.55f, t.preferredWidth, 3);
+        Assert.Equal("SPD 120\nALT 40", t.text);
+        var copy = f.world.Instantiate(go).GetComponent<Text>()!;
+        Assert.Equal("SPD 120\nALT 40", copy.text);
+        t.SetText("SPD 95");
+        t.text = "written";
+        Assert.Equal("written", t.shownText.ToString());
+    }
+
     private static Vector2 V(float[] a) => new(a[0], a[1]);
 }
