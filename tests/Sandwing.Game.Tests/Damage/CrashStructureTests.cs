@@ -179,49 +179,68 @@ public class CrashStructureTests
         Assert.True(v["A"].gameObject.activeInHierarchy);
         rig.NoErrors();
     }
+}
 
+/// <summary>The cascade's own allocations, measured beside the engine work it does.</summary>
+[Collection(AllocationCollection.Name)]
+public class CascadeAllocationTests
+{
     [Fact]
     public void Cascade_over_dozens_of_parts_allocates_no_more_than_the_pieces_it_makes()
     {
-        // Two identical chains of 40 parts: one broken by the cascade, the other taken apart by hand
+        // Pairs of identical chains of 40 parts: one broken by the cascade, the other taken apart by hand
         // with the same engine operations; the graph work itself may only add list growth.
-        const int n = 40;
+        const int n = 40, rounds = 3;
         var rig = new Rig();
-        var v = Chain(rig, "V", n);
-        var twin = Chain(rig, "T", n);
-        // A longer chain broken first warms the code and grows the world's lists for both runs.
+        var pairs = new List<(Vehicle cascade, Vehicle byHand)>();
+        for (int r = 0; r < rounds; r++) pairs.Add((Chain(rig, "V" + r, n), Chain(rig, "T" + r, n)));
+        // A longer chain broken first warms the code and grows the world's lists for every round.
         var warm = Chain(rig, "W", 2 * n);
         // Parts with bodies of their own keep the physics engine's bookkeeping out of the figures.
-        foreach (var vehicle in new[] { v, twin, warm })
+        foreach (var vehicle in pairs.SelectMany(p => new[] { p.cascade, p.byHand }).Append(warm))
             foreach (var p in vehicle.Parts.Values) p.gameObject.AddComponent<Rigidbody>().isKinematic = true;
         rig.Frames(1);
         warm["p0"].separate();
         foreach (var p in warm.Parts.Values) rig.World.Destroy(p.gameObject);
         rig.World.Destroy(warm.Root);
         rig.Frames(1);
-        v.Crash.tobeseparated.Capacity = n;
-        rig.Journal.Capacity = 8 * n;
-        var byHand = new List<ondamage>(twin.Parts.Values);
+        rig.Journal.Capacity = 8 * n * rounds;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        v["p0"].separate();
-        long cascade = GC.GetAllocatedBytesForCurrentThread() - before;
-        rig.Frames(1);
-
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i <= n; i++)
+        var figures = new List<string>();
+        long leastCascade = long.MaxValue, leastEngine = long.MaxValue;
+        foreach (var (v, twin) in pairs)
         {
-            var p = byHand[i];
-            p.transform.localPosition += p.separateposition;
-            p.GetComponent<Rigidbody>()!.velocity = twin.Body.velocity;
-            p.transform.SetParent(null, true);
-            p.onseparate.Invoke(rig.World);
-            rig.World.Destroy(p);
-        }
-        long engine = GC.GetAllocatedBytesForCurrentThread() - before;
+            v.Crash.tobeseparated.Capacity = n;
+            var byHand = new List<ondamage>(twin.Parts.Values);
 
-        Assert.Equal(n, rig.Journal.Count(e => e.StartsWith("separate V.")));
-        Assert.True(cascade <= engine + 256, $"cascade allocated {cascade} bytes, its engine work {engine}");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            v["p0"].separate();
+            long cascade = GC.GetAllocatedBytesForCurrentThread() - before;
+            rig.Frames(1);
+
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 1; i <= n; i++)
+            {
+                var p = byHand[i];
+                p.transform.localPosition += p.separateposition;
+                p.GetComponent<Rigidbody>()!.velocity = twin.Body.velocity;
+                p.transform.SetParent(null, true);
+                p.onseparate.Invoke(rig.World);
+                rig.World.Destroy(p);
+            }
+            long engine = GC.GetAllocatedBytesForCurrentThread() - before;
+            rig.Frames(1);
+
+            Assert.Equal(n, rig.Journal.Count(e => e.StartsWith($"separate {v.Root.name}.")));
+            figures.Add($"{cascade} against {engine}");
+            leastCascade = Math.Min(leastCascade, cascade);
+            leastEngine = Math.Min(leastEngine, engine);
+        }
+        // The runtime may allocate once on this thread at any moment (a per-thread scratch buffer made
+        // or grown, a first compile): the least of each side is the sound figure, and graph work that
+        // allocates per part shows in every round.
+        Assert.True(leastCascade <= leastEngine + 256, $"cascade against its engine work, bytes per round: {string.Join(", ", figures)}");
+        rig.NoErrors();
     }
 
     private static Vehicle Chain(Rig rig, string name, int n)

@@ -197,4 +197,38 @@ public class ScenarioTests
         Assert.True(Vector3.Dot(ai.transform.up, Vector3.UnitY) > 0.9f);
         Assert.True(ai.GetComponent<Rigidbody>()!.velocity.Length() > 5f);
     }
+
+    [Fact]
+    public void In_the_drive_test_only_the_followed_one_of_car_and_avatar_answers_the_shared_keys()
+    {
+        using var r = new SurfaceRig();
+        r.world.Scenes.LoadScene("drivetest");
+        var car = r.world.Find("Car")!;
+        var avatar = r.world.Find("Avatar")!;
+        var carStart = car.transform.position;
+        var avatarStart = avatar.transform.position;
+        // W and Space as the bindings give them: both cars' and the avatar's axes, hand brake and jump.
+        r.input.SetAxis("gas", 1f);
+        r.input.SetAxis("Vertical", 1f);
+        r.Run(2f);
+        r.input.PressButton("Jump");
+        r.Run(0.5f);
+        r.input.ReleaseButton("Jump");
+        Assert.True(Vector3.Distance(carStart, car.transform.position) > 4f, $"the followed car does not drive: {car.transform.position}");
+        Assert.True(Vector3.Distance(avatarStart, avatar.transform.position) < 0.1f, $"the avatar moved to {avatar.transform.position}");
+        Assert.False(avatar.transform.Find("PlayerCanvas")!.gameObject.activeSelf);
+
+        r.input.PressButton("view5");
+        r.Run(0.1f);
+        r.input.ReleaseButton("view5");
+        var carWheels = car.GetComponent<CarController>()!.m_WheelColliders;
+        Assert.All(carWheels, w => Assert.True(w!.motorTorque == 0f && w.brakeTorque > 0f));
+        var parked = car.transform.position;
+        r.Run(2f);
+        Assert.True(Vector3.Distance(avatarStart, avatar.transform.position) > 1f, "the followed avatar does not drive");
+        Assert.True(avatar.transform.Find("PlayerCanvas")!.gameObject.activeSelf);
+        Assert.True(car.GetComponent<Rigidbody>()!.velocity.Length() < 0.5f, "the car left behind does not stop");
+        Assert.True(Vector3.Distance(parked, car.transform.position) < 5f);
+        Assert.Empty(r.log.Errors);
+    }
 }

@@ -40,6 +40,7 @@ public sealed class SteadyUser : Behaviour
     }
 }
 
+[Collection(AllocationCollection.Name)]
 public class AllocationTests
 {
     [Fact]

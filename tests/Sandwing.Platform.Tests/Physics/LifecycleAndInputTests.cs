@@ -197,6 +197,7 @@ public sealed class Counter : Behaviour
     protected internal override void OnTriggerStay(Collider other) => triggerStays++;
 }
 
+[Collection(AllocationCollection.Name)]
 public class SteadyStateTests
 {
     [Fact]
