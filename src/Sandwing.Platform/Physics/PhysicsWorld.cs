@@ -287,6 +287,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         var body = c.AlwaysStatic ? null : FindBody(c.transform);
         bool same = c is WheelCollider ? ReferenceEquals(body, c._body) : ReferenceEquals(body, c._ownStatic ? null : c._body);
         if (same) return;
+        // A wheel that leaves its vehicle leaves its driver too: nothing drives or brakes a loose wheel.
+        if (c is WheelCollider w && w._body is not null)
+        {
+            w.motorTorque = 0f;
+            w.brakeTorque = 0f;
+        }
         RemoveCollider(c);
         AddCollider(c);
     }

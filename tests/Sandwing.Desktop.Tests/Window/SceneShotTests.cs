@@ -95,10 +95,12 @@ public class SceneShotTests : IDisposable
 
         Assert.NotNull(dump.Find("Plane"));
         // Broken-off parts are objects at the top level with a body of their own, lying on the island.
+        // The ray-cast wheels go loose too, but they are unseen and have no shape to land on.
         var pieces = dump.Objects.Where(o =>
         {
             var path = o.GetProperty("path").GetString()!;
-            return !path.Contains('/') && path != "Plane" && o.GetProperty("velocity").ValueKind == JsonValueKind.Array;
+            return !path.Contains('/') && path != "Plane" && o.GetProperty("velocity").ValueKind == JsonValueKind.Array
+                && !o.GetProperty("components").TryGetProperty("WheelCollider", out var wheel);
         }).ToList();
         var names = pieces.Select(o => o.GetProperty("path").GetString()!).ToList();
         Assert.True(pieces.Count >= 2, $"pieces: {string.Join(", ", names)}");
