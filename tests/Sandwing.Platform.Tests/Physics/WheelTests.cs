@@ -186,4 +186,24 @@ public class WheelTests
         // Resting on the suspension: the ray (travel 0.3 + radius 0.5) reaches the ground at y 0.
         Assert.InRange(rb.transform.position.Y, 0.5f, 0.8f);
     }
+
+    [Fact]
+    public void A_wheel_that_breaks_off_into_its_own_body_is_no_longer_driven_or_braked()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var car = f.Box(new Vector3(0, 1, 0), mass: 200f, size: new Vector3(2, 0.5f, 4), name: "Car");
+        var kept = new GameObject(f.W, "Kept", car.transform).AddComponent<WheelCollider>();
+        var lost = new GameObject(f.W, "Lost", car.transform).AddComponent<WheelCollider>();
+        foreach (var w in new[] { kept, lost }) { w.motorTorque = 300f; w.brakeTorque = 50f; }
+        f.Steps(5);
+
+        lost.gameObject.AddComponent<Rigidbody>();
+        lost.transform.SetParent(null, true);
+        f.Steps(5);
+
+        Assert.Equal((0f, 0f), (lost.motorTorque, lost.brakeTorque));
+        Assert.Equal((300f, 50f), (kept.motorTorque, kept.brakeTorque));
+        Assert.NotSame(car, lost.attachedRigidbody);
+    }
 }
