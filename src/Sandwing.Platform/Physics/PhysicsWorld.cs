@@ -791,27 +791,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         c.relativeVelocity = relative;
     }
 
-    private void SendCollision(GameObject go, Collision collision, PhysicsCallbacks which)
-    {
-        if (go._destroyed || !go.activeInHierarchy) return;
-        var comps = go._components;
-        int n = comps.Count;
-        for (int i = 0; i < n && i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b || !b._awoken || b._destroyed) continue;
-            if ((PhysicsCallbackInfo.Of(b.GetType()) & which) == 0) continue;
-            try
-            {
-                switch (which)
-                {
-                    case PhysicsCallbacks.CollisionEnter: b.OnCollisionEnter(collision); break;
-                    case PhysicsCallbacks.CollisionStay: b.OnCollisionStay(collision); break;
-                    default: b.OnCollisionExit(collision); break;
-                }
-            }
-            catch (Exception e) { _world.ReportException(b, which.ToString(), e); }
-        }
-    }
+    private void SendCollision(GameObject go, Collision collision, PhysicsCallbacks which) => Send(go, which, collision, null);
 
     private void SendTrigger(Collider self, Rigidbody? body, Collider other, PhysicsCallbacks which)
     {
@@ -821,7 +801,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
             SendTriggerTo(body.gameObject, other, which);
     }
 
-    private void SendTriggerTo(GameObject go, Collider other, PhysicsCallbacks which)
+    private void SendTriggerTo(GameObject go, Collider other, PhysicsCallbacks which) => Send(go, which, null, other);
+
+    /// <summary>Hands one contact or trigger callback to every awake behaviour of the object that takes it.</summary>
+    private void Send(GameObject go, PhysicsCallbacks which, Collision? collision, Collider? other)
     {
         if (go._destroyed || !go.activeInHierarchy) return;
         var comps = go._components;
@@ -834,9 +817,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
             {
                 switch (which)
                 {
-                    case PhysicsCallbacks.TriggerEnter: b.OnTriggerEnter(other); break;
-                    case PhysicsCallbacks.TriggerStay: b.OnTriggerStay(other); break;
-                    default: b.OnTriggerExit(other); break;
+                    case PhysicsCallbacks.CollisionEnter: b.OnCollisionEnter(collision!); break;
+                    case PhysicsCallbacks.CollisionStay: b.OnCollisionStay(collision!); break;
+                    case PhysicsCallbacks.CollisionExit: b.OnCollisionExit(collision!); break;
+                    case PhysicsCallbacks.TriggerEnter: b.OnTriggerEnter(other!); break;
+                    case PhysicsCallbacks.TriggerStay: b.OnTriggerStay(other!); break;
+                    default: b.OnTriggerExit(other!); break;
                 }
             }
             catch (Exception e) { _world.ReportException(b, which.ToString(), e); }
