@@ -210,20 +210,23 @@ public sealed class WheelCollider : Collider
         var arm = point - com;
         var gh = b.AffectedByGravity ? ToN(pw.J.Gravity) * h : Vector3.Zero;
 
+        // The ground pushes along its normal; the suspension links carry whatever of that is not along the
+        // strut. Pushing along the strut instead would let a body that sits a little nose-down (load not
+        // centred between the axles) drive itself forward on level ground with no input at all.
         // On a body too light for them an explicit spring and damper overshoot and throw it off. The push may
         // stop the contact closing on the ground, and give back no more than the compressed spring holds;
         // a damper that stops the body within a substep eats that too.
-        float kn = EffectiveMass(up, arm, invMass, invI);
+        float kn = EffectiveMass(n, arm, invMass, invI);
         var groundVel = ground.collider._body?._jbody is { } gb
             ? ToN(gb.Velocity) + Vector3.Cross(ToN(gb.AngularVelocity), ground.point - ToN(gb.Position))
             : Vector3.Zero;
-        float approach = -Vector3.Dot(v + Vector3.Cross(w, arm) + gh - groundVel, up);
+        float approach = -Vector3.Dot(v + Vector3.Cross(w, arm) + gh - groundVel, n);
         float damping = MathF.Max(0f, spring.damper) * h;
         float giveBack = MathF.Max(beyondRest, 0f) * MathF.Sqrt(k * kn) * (damping > kn ? kn / damping : 1f);
         float limit = kn * MathF.Max(approach, 0f) + giveBack;
         float load = MathF.Min(force * h, limit);
         force = load / h;
-        Push(ref v, ref w, up * load, arm, invMass, invI);
+        Push(ref v, ref w, n * load, arm, invMass, invI);
 
         var fwd = Vector3.Transform(Vector3.UnitZ, wheelRot * Rotations.AngleAxis(steerAngle, Vector3.UnitY));
         fwd -= n * Vector3.Dot(fwd, n);

@@ -67,6 +67,42 @@ public class WheelTests
         Assert.True(wheels[0].GetGroundHit(out var hit) && hit.force > 1000f, $"load {hit.force}");
     }
 
+    // A load off the middle of the wheelbase leaves the body sitting a little tilted on its springs.
+    [Theory]
+    [InlineData(0f, 0.3f, 0f)]
+    [InlineData(0f, 0.3f, 0.05f)]
+    [InlineData(0f, 0.3f, -0.4f)]
+    [InlineData(0.2f, 0.3f, 0.3f)]
+    public void A_car_left_on_level_ground_with_no_input_stays_where_it_stopped(float comX, float comY, float comZ)
+    {
+        using var f = new PhysicsFixture();
+        f.P.allowSleep = false;
+        f.Ground(0f, 1000f);
+        var (car, wheels) = Car(f, new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        car.centerOfMass = new Vector3(comX, comY, comZ);
+        f.Steps(100);
+        Assert.All(wheels, w => Assert.True(w.isGrounded));
+        var start = car.transform.position;
+        f.Steps(6000); // 120 s
+        var moved = (car.transform.position - start) * new Vector3(1f, 0f, 1f);
+        Assert.True(moved.Length() < 0.05f, $"crept {moved} m");
+    }
+
+    [Fact]
+    public void A_car_rolling_with_no_input_coasts_on()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(0f, 1000f);
+        var (car, _) = Car(f, new Vector3(0f, 0.5f, -300f), Quaternion.Identity);
+        car.centerOfMass = new Vector3(0f, 0.3f, 0.05f);
+        f.Steps(50);
+        car.velocity = new Vector3(0f, 0f, 20f);
+        var from = car.transform.position;
+        f.Steps(250); // 5 s
+        Assert.True(car.velocity.Z > 18f, $"slowed to {car.velocity}");
+        Assert.True(car.transform.position.Z - from.Z > 90f);
+    }
+
     [Fact]
     public void A_car_accelerates_with_motor_torque_and_stops_with_the_brakes()
     {
