@@ -38,6 +38,33 @@ public class ScenarioTests
         Assert.True(Vector3.Dot(car.transform.up, Vector3.UnitY) > 0.99f);
     }
 
+    private const string Flat = """
+        { "name": "Ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "size": [2000, 1, 2000] } ] }
+        """;
+
+    [Fact]
+    public void The_car_left_alone_on_level_ground_stays_put_for_two_minutes_and_rolled_it_coasts()
+    {
+        using var r = new SurfaceRig();
+        r.LoadScene("lot", $$"""{ "objects": [ {{Flat}}, { "template": "car", "name": "Car", "position": [0, 0.1, -500] } ] }""");
+        var car = r.world.Find("Car")!;
+        var rb = car.GetComponent<Rigidbody>()!;
+        r.Run(2f);
+        var start = car.transform.position;
+        r.Run(120f);
+        var crept = (car.transform.position - start) * new Vector3(1f, 0f, 1f);
+        Console.WriteLine($"crept {crept.Length():0.0000} m in 120 s");
+        Assert.True(crept.Length() < 0.5f, $"crept {crept} m");
+
+        rb.velocity = 20f * car.transform.forward;
+        var from = car.transform.position;
+        r.Run(5f);
+        float rolled = Vector3.Distance(from, car.transform.position);
+        Console.WriteLine($"coasted {rolled:0.0} m in 5 s from 20 m/s, now {rb.velocity.Length():0.0} m/s");
+        Assert.True(rolled > 80f, $"coasted only {rolled} m");
+        Assert.True(rb.velocity.Length() > 15f, $"slowed to {rb.velocity.Length()} m/s");
+    }
+
     [Theory]
     [InlineData("motorboat", 17f, 21f)]
     [InlineData("workboat", 4.5f, 6.5f)]
@@ -183,6 +210,19 @@ public class ScenarioTests
         // Every floating boat answers the same axis.
         Assert.InRange(At("MotorBoat", "velocity").Length(), 17f, 21f);
         Assert.InRange(At("WorkBoat", "velocity").Length(), 4.5f, 6.5f);
+    }
+
+    [Fact]
+    public void In_the_drive_test_the_car_with_no_input_stays_where_it_stands()
+    {
+        using var r = new SurfaceRig();
+        r.world.Scenes.LoadScene("drivetest");
+        var car = r.world.Find("Car")!;
+        r.Run(2f);
+        var start = car.transform.position;
+        r.Run(120f);
+        var crept = (car.transform.position - start) * new Vector3(1f, 0f, 1f);
+        Assert.True(crept.Length() < 0.5f, $"crept {crept} m");
     }
 
     [Fact]
