@@ -20,9 +20,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Camera> _cameras = [];
     private readonly List<(MeshRenderer r, float dist)> _blended = [];
     private readonly Comparison<(MeshRenderer r, float dist)> _farFirst = static (a, b) => b.dist.CompareTo(a.dist);
+    private readonly Platform.Texture2D _softParticle = Textures.SoftParticle(64, "particle");
+    private Billboard[] _billboards = new Billboard[256];
+    private float[] _billboardKeys = new float[256];
+    private int[] _billboardOrder = new int[256];
     private readonly Comparison<Camera> _byDepth = static (a, b) => a.depth.CompareTo(b.depth);
 
     private readonly int _locBase, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locView, _locMetallic, _locGloss, _locUnlit, _locDetail;
+    private readonly int _ptLight, _ptFogColor, _ptFogDensity, _ptView;
     private readonly int _skyRight, _skyUp, _skyForward, _skyTan, _skySunDir, _skySunColor, _skyTint, _skyGround, _skyFog, _skySunSize, _skyAtmo, _skyExposure;
 
     public int drawCalls { get; private set; }
@@ -33,7 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _gpu = gpu;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _particle = Raylib.LoadShaderFromMemory(null, Shaders.ParticleFragment);
+        _particle = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
@@ -61,7 +66,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skySunSize = Raylib.GetShaderLocation(_sky, "sunSize");
         _skyAtmo = Raylib.GetShaderLocation(_sky, "atmosphere");
         _skyExposure = Raylib.GetShaderLocation(_sky, "exposure");
-        if (_lit.Id == 0 || _sky.Id == 0) world.Log.Error("renderer: a shader did not compile; see the raylib lines above");
+        _ptLight = Raylib.GetShaderLocation(_particle, "lightColor");
+        _ptFogColor = Raylib.GetShaderLocation(_particle, "fogColor");
+        _ptFogDensity = Raylib.GetShaderLocation(_particle, "fogDensity");
+        _ptView = Raylib.GetShaderLocation(_particle, "viewPosition");
+        if (_lit.Id == 0 || _sky.Id == 0 || _particle.Id == 0) world.Log.Error("renderer: a shader did not compile; see the raylib lines above");
     }
 
     /// <summary>Draws every camera that renders into a texture; call before the screen's frame begins.</summary>
@@ -160,7 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         DrawTrails();
-        DrawParticles(cam);
+        DrawParticles(cam, toSun, sunColor, settings);
         RaylibSpace.End3D();
 
         if (!full)
@@ -263,38 +272,99 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawParticles(Camera cam)
+    private struct Billboard
+    {
+        public Vector3 position;
+        public float half;
+        public Raylib_cs.Color color;
+        public uint texture;
+    }
+
+    /// <summary>
+    /// Every live particle of every system as a camera-facing quad, blended over what is drawn, far
+    /// ones first so near puffs cover them; the depth test keeps them behind solid things, and
+    /// nothing writes depth, so overlapping puffs do not cut each other.
+    /// </summary>
+    private void DrawParticles(Camera cam, Vector3 toSun, Color sunColor, RenderSettings settings)
     {
         var systems = Registry<ParticleSystem>.Of(_world);
         if (systems.Count == 0) return;
-        var right = cam.transform.right;
-        var up = cam.transform.up;
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        Raylib.BeginShaderMode(_particle);
+        var camPos = cam.transform.position;
+        var forward = cam.transform.forward;
+        int n = 0;
         for (int i = 0; i < systems.Count; i++)
         {
             var ps = systems[i];
-            var ps2 = ps.particles;
-            if (ps2.Length == 0) continue;
-            Rlgl.SetTexture(_gpu.Texture(ps.texture).Id);
-            Rlgl.Begin(DrawMode.Quads);
-            foreach (ref readonly var p in ps2)
+            if ((cam.cullingMask & (1 << (ps.gameObject.layer & 31))) == 0) continue;
+            var live = ps.particles;
+            if (live.Length == 0) continue;
+            uint tex = _gpu.Texture(ps.texture ?? _softParticle).Id;
+            foreach (ref readonly var p in live)
             {
                 var col = RaylibSpace.ToRaylib(p.color);
-                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-                var rx = right * (p.size * 0.5f);
-                var uy = up * (p.size * 0.5f);
-                var c = p.position;
-                Rlgl.TexCoord2f(0, 1); V(c - rx - uy);
-                Rlgl.TexCoord2f(1, 1); V(c + rx - uy);
-                Rlgl.TexCoord2f(1, 0); V(c + rx + uy);
-                Rlgl.TexCoord2f(0, 0); V(c - rx + uy);
+                if (col.A == 0) continue;
+                // Behind the camera, whole quad and all.
+                float along = Vector3.Dot(p.position - camPos, forward);
+                if (along < -p.size) continue;
+                if (n == _billboards.Length)
+                {
+                    Array.Resize(ref _billboards, n * 2);
+                    Array.Resize(ref _billboardKeys, n * 2);
+                    Array.Resize(ref _billboardOrder, n * 2);
+                }
+                // Pulled towards the eye by its radius, so a puff at the ground is not cut in half by it.
+                var toEye = camPos - p.position;
+                float dist = toEye.Length();
+                float pull = MathF.Min(p.size * 0.5f, dist * 0.5f);
+                var at = dist > 1e-4f ? p.position + toEye * (pull / dist) : p.position;
+                _billboards[n] = new Billboard { position = at, half = p.size * 0.5f, color = col, texture = tex };
+                _billboardKeys[n] = -Vector3.DistanceSquared(p.position, camPos);
+                _billboardOrder[n] = n;
+                n++;
             }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
         }
+        if (n == 0) return;
+        Array.Sort(_billboardKeys, _billboardOrder, 0, n);
+
+        var amb = settings.ambientLight * settings.ambientIntensity;
+        var light = new Vector3(
+            MathF.Min(1f, amb.r + sunColor.r * 0.6f), MathF.Min(1f, amb.g + sunColor.g * 0.6f), MathF.Min(1f, amb.b + sunColor.b * 0.6f));
+        SetVec3(_particle, _ptLight, light);
+        SetVec3(_particle, _ptFogColor, new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b));
+        SetFloat(_particle, _ptFogDensity, settings.fog ? settings.fogDensity : 0f);
+        SetVec3(_particle, _ptView, camPos);
+
+        var right = cam.transform.right;
+        var up = cam.transform.up;
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_particle);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        uint bound = uint.MaxValue;
+        for (int k = 0; k < n; k++)
+        {
+            ref readonly var b = ref _billboards[_billboardOrder[k]];
+            if (b.texture != bound)
+            {
+                if (bound != uint.MaxValue) Rlgl.End();
+                Rlgl.SetTexture(b.texture);
+                Rlgl.Begin(DrawMode.Quads);
+                bound = b.texture;
+            }
+            Rlgl.Color4ub(b.color.R, b.color.G, b.color.B, b.color.A);
+            var rx = right * b.half;
+            var uy = up * b.half;
+            var c = b.position;
+            Rlgl.TexCoord2f(0, 1); V(c - rx - uy);
+            Rlgl.TexCoord2f(1, 1); V(c + rx - uy);
+            Rlgl.TexCoord2f(1, 0); V(c + rx + uy);
+            Rlgl.TexCoord2f(0, 0); V(c - rx + uy);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

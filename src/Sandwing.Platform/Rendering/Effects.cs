@@ -26,7 +26,8 @@ public record struct GradientKey(float time, Color color);
 
 /// <summary>
 /// Billboard particles: emitted at a rate or in bursts from the object's position, moved by their
-/// velocity and gravity, fading over their life. The backend draws the live ones.
+/// velocity and gravity, fading in quickly and out over their life. The backend draws the live ones,
+/// with <see cref="texture"/> or, without one, a soft round puff.
 /// </summary>
 public sealed class ParticleSystem : ListedBehaviour<ParticleSystem>
 {
@@ -43,6 +44,8 @@ public sealed class ParticleSystem : ListedBehaviour<ParticleSystem>
     public float spread = 15f;
     public int maxParticles = 500;
     public float duration = 5f;
+    /// <summary>Share of its life a particle takes to fade in, so new ones do not pop up.</summary>
+    public float fadeIn = 0.1f;
     public Texture? texture;
     public int seed = 1;
 
@@ -97,7 +100,7 @@ public sealed class ParticleSystem : ListedBehaviour<ParticleSystem>
                 age = 0,
                 lifetime = MathF.Max(0.01f, startLifetime),
                 size = startSize,
-                color = startColor,
+                color = startColor with { a = startColor.a * LifeAlpha(0f, fadeIn) },
             };
         }
     }
@@ -130,8 +133,16 @@ public sealed class ParticleSystem : ListedBehaviour<ParticleSystem>
             p.position += p.velocity * dt;
             float k = p.age / p.lifetime;
             p.size = startSize * Mathx.LerpUnclamped(1f, endSizeFactor, k);
-            p.color = startColor with { a = startColor.a * (1f - k) };
+            p.color = startColor with { a = startColor.a * LifeAlpha(k, fadeIn) };
         }
+    }
+
+    /// <summary>Opacity at <paramref name="k"/> (0..1) of a particle's life: a ramp in, then a smooth fall to nothing.</summary>
+    public static float LifeAlpha(float k, float fadeIn)
+    {
+        float rise = fadeIn > 0f ? Mathx.Clamp01(k / fadeIn) : 1f;
+        float f = Mathx.Clamp01(1f - k);
+        return rise * f * f * (3f - 2f * f);
     }
 
     protected internal override void Update() => Simulate(World.Time.deltaTime);
