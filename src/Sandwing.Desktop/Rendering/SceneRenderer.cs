@@ -168,8 +168,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var (mr, _) in _blended) DrawRenderer(mr);
             Rlgl.EnableDepthMask();
         }
-        DrawTrails();
-        DrawParticles(cam, toSun, sunColor, settings);
+        DrawTrails(cam, settings, sunColor);
+        DrawParticles(cam, sunColor, settings);
         RaylibSpace.End3D();
 
         if (!full)
@@ -238,38 +238,83 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndShaderMode();
     }
 
-    private void DrawTrails()
+    /// <summary>
+    /// Ribbons lying on the surface under their points, a little above it so the ground does not
+    /// swallow them; each piece joins the next at a shared edge, so a curve is drawn without gaps or
+    /// doubled corners, and the oldest part fades before it goes. Fog and light as for particles.
+    /// </summary>
+    private void DrawTrails(Camera cam, RenderSettings settings, Color sunColor)
     {
         var trails = Registry<TrailRenderer>.Of(_world);
         if (trails.Count == 0) return;
+        SetParticleLighting(cam, settings, sunColor);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_particle);
+        Rlgl.SetTexture(_gpu.White.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        float now = _world.Time.time;
         for (int i = 0; i < trails.Count; i++)
         {
             var tr = trails[i];
-            if (tr.positionCount < 2) continue;
+            int count = tr.positionCount;
+            if (count < 2) continue;
+            if ((cam.cullingMask & (1 << (tr.gameObject.layer & 31))) == 0) continue;
             var col = RaylibSpace.ToRaylib(tr.color);
-            Rlgl.SetTexture(_gpu.White.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            for (int k = 1; k < tr.positionCount; k++)
+            float half = tr.width * 0.5f;
+            float fadeTime = MathF.Max(1e-3f, tr.time * 0.25f);
+            bool havePrev = false;
+            Vector3 prevL = default, prevR = default;
+            byte prevA = 0;
+            for (int k = 0; k < count; k++)
             {
-                var b = tr.GetPoint(k);
-                if (!b.joined) continue;
-                var a = tr.GetPoint(k - 1);
-                var dir = b.position - a.position;
-                var side = Vector3.Cross(Vector3.UnitY, dir);
-                if (side.LengthSquared() < 1e-10f) continue;
-                side = Vector3.Normalize(side) * (tr.width * 0.5f);
-                var lift = new Vector3(0, 0.02f, 0);
-                Quad(a.position - side + lift, a.position + side + lift, b.position + side + lift, b.position - side + lift);
+                var p = tr.GetPoint(k);
+                bool joinedAfter = k + 1 < count && tr.GetPoint(k + 1).joined;
+                if (!p.joined && !joinedAfter) { havePrev = false; continue; }
+                // Across the mark: square to the path here (both neighbours of a run) and to the surface.
+                var ahead = joinedAfter ? tr.GetPoint(k + 1).position : p.position;
+                var behind = p.joined && k > 0 ? tr.GetPoint(k - 1).position : p.position;
+                var side = Vector3.Cross(p.normal, ahead - behind);
+                if (side.LengthSquared() < 1e-10f) { if (!p.joined) havePrev = false; continue; }
+                side = Vector3.Normalize(side) * half;
+                var lift = p.normal * TrailLift;
+                var l = p.position - side + lift;
+                var r = p.position + side + lift;
+                byte a = (byte)(col.A * Mathx.Clamp01((tr.time - (now - p.born)) / fadeTime));
+                if (havePrev && p.joined)
+                {
+                    Rlgl.Color4ub(col.R, col.G, col.B, prevA); Rlgl.TexCoord2f(0, 0); V(prevL);
+                    Rlgl.Color4ub(col.R, col.G, col.B, prevA); Rlgl.TexCoord2f(1, 0); V(prevR);
+                    Rlgl.Color4ub(col.R, col.G, col.B, a); Rlgl.TexCoord2f(1, 1); V(r);
+                    Rlgl.Color4ub(col.R, col.G, col.B, a); Rlgl.TexCoord2f(0, 1); V(l);
+                }
+                prevL = l;
+                prevR = r;
+                prevA = a;
+                havePrev = true;
             }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Height of a ribbon over the surface it lies on: clear of the depth test's error at a few hundred metres.</summary>
+    private const float TrailLift = 0.03f;
+
+    private void SetParticleLighting(Camera cam, RenderSettings settings, Color sunColor)
+    {
+        var amb = settings.ambientLight * settings.ambientIntensity;
+        var light = new Vector3(
+            MathF.Min(1f, amb.r + sunColor.r * 0.6f), MathF.Min(1f, amb.g + sunColor.g * 0.6f), MathF.Min(1f, amb.b + sunColor.b * 0.6f));
+        SetVec3(_particle, _ptLight, light);
+        SetVec3(_particle, _ptFogColor, new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b));
+        SetFloat(_particle, _ptFogDensity, settings.fog ? settings.fogDensity : 0f);
+        SetVec3(_particle, _ptView, cam.transform.position);
     }
 
     private struct Billboard
@@ -285,7 +330,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// ones first so near puffs cover them; the depth test keeps them behind solid things, and
     /// nothing writes depth, so overlapping puffs do not cut each other.
     /// </summary>
-    private void DrawParticles(Camera cam, Vector3 toSun, Color sunColor, RenderSettings settings)
+    private void DrawParticles(Camera cam, Color sunColor, RenderSettings settings)
     {
         var systems = Registry<ParticleSystem>.Of(_world);
         if (systems.Count == 0) return;
@@ -326,13 +371,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (n == 0) return;
         Array.Sort(_billboardKeys, _billboardOrder, 0, n);
 
-        var amb = settings.ambientLight * settings.ambientIntensity;
-        var light = new Vector3(
-            MathF.Min(1f, amb.r + sunColor.r * 0.6f), MathF.Min(1f, amb.g + sunColor.g * 0.6f), MathF.Min(1f, amb.b + sunColor.b * 0.6f));
-        SetVec3(_particle, _ptLight, light);
-        SetVec3(_particle, _ptFogColor, new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b));
-        SetFloat(_particle, _ptFogDensity, settings.fog ? settings.fogDensity : 0f);
-        SetVec3(_particle, _ptView, camPos);
+        SetParticleLighting(cam, settings, sunColor);
 
         var right = cam.transform.right;
         var up = cam.transform.up;
@@ -368,14 +407,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-    }
-
-    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
-    {
-        Rlgl.TexCoord2f(0, 0); V(a);
-        Rlgl.TexCoord2f(1, 0); V(b);
-        Rlgl.TexCoord2f(1, 1); V(c);
-        Rlgl.TexCoord2f(0, 1); V(d);
     }
 
     private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
