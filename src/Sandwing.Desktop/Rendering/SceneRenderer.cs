@@ -20,9 +20,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Camera> _cameras = [];
     private readonly List<(MeshRenderer r, float dist)> _blended = [];
     private readonly Comparison<(MeshRenderer r, float dist)> _farFirst = static (a, b) => b.dist.CompareTo(a.dist);
+    private readonly Platform.Texture2D _softParticle = Textures.SoftParticle(64, "particle");
+    private Billboard[] _billboards = new Billboard[256];
+    private float[] _billboardKeys = new float[256];
+    private int[] _billboardOrder = new int[256];
     private readonly Comparison<Camera> _byDepth = static (a, b) => a.depth.CompareTo(b.depth);
 
     private readonly int _locBase, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locView, _locMetallic, _locGloss, _locUnlit, _locDetail;
+    private readonly int _ptLight, _ptFogColor, _ptFogDensity, _ptView;
     private readonly int _skyRight, _skyUp, _skyForward, _skyTan, _skySunDir, _skySunColor, _skyTint, _skyGround, _skyFog, _skySunSize, _skyAtmo, _skyExposure;
 
     public int drawCalls { get; private set; }
@@ -33,7 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _gpu = gpu;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _particle = Raylib.LoadShaderFromMemory(null, Shaders.ParticleFragment);
+        _particle = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
@@ -61,7 +66,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skySunSize = Raylib.GetShaderLocation(_sky, "sunSize");
         _skyAtmo = Raylib.GetShaderLocation(_sky, "atmosphere");
         _skyExposure = Raylib.GetShaderLocation(_sky, "exposure");
-        if (_lit.Id == 0 || _sky.Id == 0) world.Log.Error("renderer: a shader did not compile; see the raylib lines above");
+        _ptLight = Raylib.GetShaderLocation(_particle, "lightColor");
+        _ptFogColor = Raylib.GetShaderLocation(_particle, "fogColor");
+        _ptFogDensity = Raylib.GetShaderLocation(_particle, "fogDensity");
+        _ptView = Raylib.GetShaderLocation(_particle, "viewPosition");
+        if (_lit.Id == 0 || _sky.Id == 0 || _particle.Id == 0) world.Log.Error("renderer: a shader did not compile; see the raylib lines above");
     }
 
     /// <summary>Draws every camera that renders into a texture; call before the screen's frame begins.</summary>
@@ -159,8 +168,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var (mr, _) in _blended) DrawRenderer(mr);
             Rlgl.EnableDepthMask();
         }
-        DrawTrails();
-        DrawParticles(cam);
+        DrawTrails(cam, settings, sunColor);
+        DrawParticles(cam, sunColor, settings);
         RaylibSpace.End3D();
 
         if (!full)
@@ -229,83 +238,175 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndShaderMode();
     }
 
-    private void DrawTrails()
+    /// <summary>
+    /// Ribbons lying on the surface under their points, a little above it so the ground does not
+    /// swallow them; each piece joins the next at a shared edge, so a curve is drawn without gaps or
+    /// doubled corners, and the oldest part fades before it goes. Fog and light as for particles.
+    /// </summary>
+    private void DrawTrails(Camera cam, RenderSettings settings, Color sunColor)
     {
         var trails = Registry<TrailRenderer>.Of(_world);
         if (trails.Count == 0) return;
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        for (int i = 0; i < trails.Count; i++)
-        {
-            var tr = trails[i];
-            if (tr.positionCount < 2) continue;
-            var col = RaylibSpace.ToRaylib(tr.color);
-            Rlgl.SetTexture(_gpu.White.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            for (int k = 1; k < tr.positionCount; k++)
-            {
-                var b = tr.GetPoint(k);
-                if (!b.joined) continue;
-                var a = tr.GetPoint(k - 1);
-                var dir = b.position - a.position;
-                var side = Vector3.Cross(Vector3.UnitY, dir);
-                if (side.LengthSquared() < 1e-10f) continue;
-                side = Vector3.Normalize(side) * (tr.width * 0.5f);
-                var lift = new Vector3(0, 0.02f, 0);
-                Quad(a.position - side + lift, a.position + side + lift, b.position + side + lift, b.position - side + lift);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
+        SetParticleLighting(cam, settings, sunColor);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private void DrawParticles(Camera cam)
-    {
-        var systems = Registry<ParticleSystem>.Of(_world);
-        if (systems.Count == 0) return;
-        var right = cam.transform.right;
-        var up = cam.transform.up;
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_particle);
-        for (int i = 0; i < systems.Count; i++)
+        Rlgl.SetTexture(_gpu.White.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        float now = _world.Time.time;
+        for (int i = 0; i < trails.Count; i++)
         {
-            var ps = systems[i];
-            var ps2 = ps.particles;
-            if (ps2.Length == 0) continue;
-            Rlgl.SetTexture(_gpu.Texture(ps.texture).Id);
-            Rlgl.Begin(DrawMode.Quads);
-            foreach (ref readonly var p in ps2)
+            var tr = trails[i];
+            int count = tr.positionCount;
+            if (count < 2) continue;
+            if ((cam.cullingMask & (1 << (tr.gameObject.layer & 31))) == 0) continue;
+            var col = RaylibSpace.ToRaylib(tr.color);
+            float half = tr.width * 0.5f;
+            float fadeTime = MathF.Max(1e-3f, tr.time * 0.25f);
+            bool havePrev = false;
+            Vector3 prevL = default, prevR = default;
+            byte prevA = 0;
+            for (int k = 0; k < count; k++)
             {
-                var col = RaylibSpace.ToRaylib(p.color);
-                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-                var rx = right * (p.size * 0.5f);
-                var uy = up * (p.size * 0.5f);
-                var c = p.position;
-                Rlgl.TexCoord2f(0, 1); V(c - rx - uy);
-                Rlgl.TexCoord2f(1, 1); V(c + rx - uy);
-                Rlgl.TexCoord2f(1, 0); V(c + rx + uy);
-                Rlgl.TexCoord2f(0, 0); V(c - rx + uy);
+                var p = tr.GetPoint(k);
+                bool joinedAfter = k + 1 < count && tr.GetPoint(k + 1).joined;
+                if (!p.joined && !joinedAfter) { havePrev = false; continue; }
+                // Across the mark: square to the path here (both neighbours of a run) and to the surface.
+                var ahead = joinedAfter ? tr.GetPoint(k + 1).position : p.position;
+                var behind = p.joined && k > 0 ? tr.GetPoint(k - 1).position : p.position;
+                var side = Vector3.Cross(p.normal, ahead - behind);
+                if (side.LengthSquared() < 1e-10f) { if (!p.joined) havePrev = false; continue; }
+                side = Vector3.Normalize(side) * half;
+                var lift = p.normal * TrailLift;
+                var l = p.position - side + lift;
+                var r = p.position + side + lift;
+                byte a = (byte)(col.A * Mathx.Clamp01((tr.time - (now - p.born)) / fadeTime));
+                if (havePrev && p.joined)
+                {
+                    Rlgl.Color4ub(col.R, col.G, col.B, prevA); Rlgl.TexCoord2f(0, 0); V(prevL);
+                    Rlgl.Color4ub(col.R, col.G, col.B, prevA); Rlgl.TexCoord2f(1, 0); V(prevR);
+                    Rlgl.Color4ub(col.R, col.G, col.B, a); Rlgl.TexCoord2f(1, 1); V(r);
+                    Rlgl.Color4ub(col.R, col.G, col.B, a); Rlgl.TexCoord2f(0, 1); V(l);
+                }
+                prevL = l;
+                prevR = r;
+                prevA = a;
+                havePrev = true;
             }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    /// <summary>Height of a ribbon over the surface it lies on: clear of the depth test's error at a few hundred metres.</summary>
+    private const float TrailLift = 0.03f;
+
+    private void SetParticleLighting(Camera cam, RenderSettings settings, Color sunColor)
     {
-        Rlgl.TexCoord2f(0, 0); V(a);
-        Rlgl.TexCoord2f(1, 0); V(b);
-        Rlgl.TexCoord2f(1, 1); V(c);
-        Rlgl.TexCoord2f(0, 1); V(d);
+        var amb = settings.ambientLight * settings.ambientIntensity;
+        var light = new Vector3(
+            MathF.Min(1f, amb.r + sunColor.r * 0.6f), MathF.Min(1f, amb.g + sunColor.g * 0.6f), MathF.Min(1f, amb.b + sunColor.b * 0.6f));
+        SetVec3(_particle, _ptLight, light);
+        SetVec3(_particle, _ptFogColor, new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b));
+        SetFloat(_particle, _ptFogDensity, settings.fog ? settings.fogDensity : 0f);
+        SetVec3(_particle, _ptView, cam.transform.position);
+    }
+
+    private struct Billboard
+    {
+        public Vector3 position;
+        public float half;
+        public Raylib_cs.Color color;
+        public uint texture;
+    }
+
+    /// <summary>
+    /// Every live particle of every system as a camera-facing quad, blended over what is drawn, far
+    /// ones first so near puffs cover them; the depth test keeps them behind solid things, and
+    /// nothing writes depth, so overlapping puffs do not cut each other.
+    /// </summary>
+    private void DrawParticles(Camera cam, Color sunColor, RenderSettings settings)
+    {
+        var systems = Registry<ParticleSystem>.Of(_world);
+        if (systems.Count == 0) return;
+        var camPos = cam.transform.position;
+        var forward = cam.transform.forward;
+        int n = 0;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if ((cam.cullingMask & (1 << (ps.gameObject.layer & 31))) == 0) continue;
+            var live = ps.particles;
+            if (live.Length == 0) continue;
+            uint tex = _gpu.Texture(ps.texture ?? _softParticle).Id;
+            foreach (ref readonly var p in live)
+            {
+                var col = RaylibSpace.ToRaylib(p.color);
+                if (col.A == 0) continue;
+                // Behind the camera, whole quad and all.
+                float along = Vector3.Dot(p.position - camPos, forward);
+                if (along < -p.size) continue;
+                if (n == _billboards.Length)
+                {
+                    Array.Resize(ref _billboards, n * 2);
+                    Array.Resize(ref _billboardKeys, n * 2);
+                    Array.Resize(ref _billboardOrder, n * 2);
+                }
+                // Pulled towards the eye by its radius, so a puff at the ground is not cut in half by it.
+                var toEye = camPos - p.position;
+                float dist = toEye.Length();
+                float pull = MathF.Min(p.size * 0.5f, dist * 0.5f);
+                var at = dist > 1e-4f ? p.position + toEye * (pull / dist) : p.position;
+                _billboards[n] = new Billboard { position = at, half = p.size * 0.5f, color = col, texture = tex };
+                _billboardKeys[n] = -Vector3.DistanceSquared(p.position, camPos);
+                _billboardOrder[n] = n;
+                n++;
+            }
+        }
+        if (n == 0) return;
+        Array.Sort(_billboardKeys, _billboardOrder, 0, n);
+
+        SetParticleLighting(cam, settings, sunColor);
+
+        var right = cam.transform.right;
+        var up = cam.transform.up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_particle);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        uint bound = uint.MaxValue;
+        for (int k = 0; k < n; k++)
+        {
+            ref readonly var b = ref _billboards[_billboardOrder[k]];
+            if (b.texture != bound)
+            {
+                if (bound != uint.MaxValue) Rlgl.End();
+                Rlgl.SetTexture(b.texture);
+                Rlgl.Begin(DrawMode.Quads);
+                bound = b.texture;
+            }
+            Rlgl.Color4ub(b.color.R, b.color.G, b.color.B, b.color.A);
+            var rx = right * b.half;
+            var uy = up * b.half;
+            var c = b.position;
+            Rlgl.TexCoord2f(0, 1); V(c - rx - uy);
+            Rlgl.TexCoord2f(1, 1); V(c + rx - uy);
+            Rlgl.TexCoord2f(1, 0); V(c + rx + uy);
+            Rlgl.TexCoord2f(0, 0); V(c - rx + uy);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);

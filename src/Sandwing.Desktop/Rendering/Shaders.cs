@@ -134,16 +134,43 @@ internal static class Shaders
         }
         """;
 
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 viewPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragDistance;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragDistance = length(vertexPosition - viewPosition);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Billboards come in world space. Smoke takes the scene's light (ambient plus part of the sun,
+    // as a puff is lit from all round) and sinks into the fog like the surfaces behind it.
     public const string ParticleFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in float fragDistance;
         uniform sampler2D texture0;
+        uniform vec3 lightColor;
         uniform vec3 fogColor;
+        uniform float fogDensity;
         out vec4 finalColor;
         void main()
         {
-            finalColor = texture(texture0, fragTexCoord) * fragColor;
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            if (c.a < 0.004) discard;
+            float fog = clamp(exp(-fogDensity * fragDistance), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, c.rgb * lightColor, fog), c.a);
         }
         """;
 }

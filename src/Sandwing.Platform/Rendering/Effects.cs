@@ -26,7 +26,8 @@ public record struct GradientKey(float time, Color color);
 
 /// <summary>
 /// Billboard particles: emitted at a rate or in bursts from the object's position, moved by their
-/// velocity and gravity, fading over their life. The backend draws the live ones.
+/// velocity and gravity, fading in quickly and out over their life. The backend draws the live ones,
+/// with <see cref="texture"/> or, without one, a soft round puff.
 /// </summary>
 public sealed class ParticleSystem : ListedBehaviour<ParticleSystem>
 {
@@ -43,6 +44,8 @@ public sealed class ParticleSystem : ListedBehaviour<ParticleSystem>
     public float spread = 15f;
     public int maxParticles = 500;
     public float duration = 5f;
+    /// <summary>Share of its life a particle takes to fade in, so new ones do not pop up.</summary>
+    public float fadeIn = 0.1f;
     public Texture? texture;
     public int seed = 1;
 
@@ -97,7 +100,7 @@ public sealed class ParticleSystem : ListedBehaviour<ParticleSystem>
                 age = 0,
                 lifetime = MathF.Max(0.01f, startLifetime),
                 size = startSize,
-                color = startColor,
+                color = startColor with { a = startColor.a * LifeAlpha(0f, fadeIn) },
             };
         }
     }
@@ -130,8 +133,16 @@ public sealed class ParticleSystem : ListedBehaviour<ParticleSystem>
             p.position += p.velocity * dt;
             float k = p.age / p.lifetime;
             p.size = startSize * Mathx.LerpUnclamped(1f, endSizeFactor, k);
-            p.color = startColor with { a = startColor.a * (1f - k) };
+            p.color = startColor with { a = startColor.a * LifeAlpha(k, fadeIn) };
         }
+    }
+
+    /// <summary>Opacity at <paramref name="k"/> (0..1) of a particle's life: a ramp in, then a smooth fall to nothing.</summary>
+    public static float LifeAlpha(float k, float fadeIn)
+    {
+        float rise = fadeIn > 0f ? Mathx.Clamp01(k / fadeIn) : 1f;
+        float f = Mathx.Clamp01(1f - k);
+        return rise * f * f * (3f - 2f * f);
     }
 
     protected internal override void Update() => Simulate(World.Time.deltaTime);
@@ -140,6 +151,8 @@ public sealed class ParticleSystem : ListedBehaviour<ParticleSystem>
 /// <summary>
 /// A ribbon left behind a moving object (skid marks): a point every <see cref="minVertexDistance"/>
 /// metres, each living <see cref="time"/> seconds. While <see cref="emitting"/> is off no points are added.
+/// Hung under a wheel, it lays its points on the wheel's ground contact and leaves a gap while the
+/// wheel is in the air, so the mark lies on the road whatever the suspension and the body's lean do.
 /// </summary>
 public sealed class TrailRenderer : ListedBehaviour<TrailRenderer>
 {
@@ -153,6 +166,8 @@ public sealed class TrailRenderer : ListedBehaviour<TrailRenderer>
     public struct Point
     {
         public Vector3 position;
+        /// <summary>Up from the surface under the point; the ribbon lies across it.</summary>
+        public Vector3 normal;
         public float born;
         /// <summary>False for the first point after a gap (emitting was off).</summary>
         public bool joined;
@@ -161,6 +176,8 @@ public sealed class TrailRenderer : ListedBehaviour<TrailRenderer>
     private Point[] _points = [];
     private int _start, _count;
     private bool _gap = true;
+    private Transform? _wheelOf;
+    private WheelCollider? _wheel;
 
     public int positionCount => _count;
     public Point GetPoint(int i) => _points[(_start + i) % _points.Length];
@@ -173,10 +190,24 @@ public sealed class TrailRenderer : ListedBehaviour<TrailRenderer>
         while (_count > 0 && now - GetPoint(0).born > time) { _start = (_start + 1) % _points.Length; _count--; }
         if (!emitting) { _gap = true; return; }
         var p = transform.position;
+        var n = Vector3.UnitY;
+        var parent = transform.parent;
+        if (!ReferenceEquals(parent, _wheelOf))
+        {
+            _wheelOf = parent;
+            _wheel = parent?.GetComponent<WheelCollider>();
+        }
+        if (_wheel is not null && !_wheel.isDestroyed)
+        {
+            if (!_wheel.GetGroundHit(out var hit)) { _gap = true; return; }
+            // Down onto the contact's plane: keeps the point where the (drawn) wheel is along the road.
+            n = hit.normal;
+            p -= n * Vector3.Dot(p - hit.point, n);
+        }
         if (_count > 0 && !_gap && Vector3.DistanceSquared(GetPoint(_count - 1).position, p) < minVertexDistance * minVertexDistance) return;
         if (_points.Length == 0) _points = new Point[Math.Max(2, maxPoints)];
         if (_count == _points.Length) { _start = (_start + 1) % _points.Length; _count--; }
-        _points[(_start + _count) % _points.Length] = new Point { position = p, born = now, joined = !_gap };
+        _points[(_start + _count) % _points.Length] = new Point { position = p, normal = n, born = now, joined = !_gap };
         _count++;
         _gap = false;
     }

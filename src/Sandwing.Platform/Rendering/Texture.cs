@@ -80,6 +80,7 @@ public static class Textures
         "checker" => Checker(64, 8, Color.White, new Color(0.75f, 0.75f, 0.75f)),
         "circle" => Circle(128, "circle"),
         "ring" => Ring(128, 0.78f, "ring"),
+        "particle" => SoftParticle(64, "particle"),
         "runway" => Runway(64, 512),
         _ => null,
     };
@@ -113,6 +114,25 @@ public static class Textures
             {
                 float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
                 t.SetPixel(x, y, new Color(1, 1, 1, Mathx.Clamp01(r - d)));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>
+    /// White with alpha falling smoothly from the centre to nothing at the edge: a puff of smoke or
+    /// dust that overlaps its neighbours without seams.
+    /// </summary>
+    public static Texture2D SoftParticle(int size, string name)
+    {
+        var t = new Texture2D(size, size, name) { wrapMode = TextureWrapMode.Clamp };
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
+                float f = Mathx.Clamp01(1f - d);
+                t.SetPixel(x, y, new Color(1, 1, 1, f * f * (3f - 2f * f)));
             }
         t.Apply();
         return t;

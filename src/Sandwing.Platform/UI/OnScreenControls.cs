@@ -5,7 +5,7 @@ namespace Sandwing.Platform;
 /// <summary>
 /// A two-axis stick: dragging the handle away from the centre sets the axes in -1..1 (a unit disc
 /// of radius <see cref="range"/> canvas units, or half the rectangle's smaller side when 0); letting go
-/// centres it.
+/// centres it. When not held it shows whatever the axes hold, so keys and pads move the knob too.
 /// </summary>
 public sealed class Joystick : Selectable
 {
@@ -14,7 +14,11 @@ public sealed class Joystick : Selectable
     public float range;
     public RectTransform? handle;
 
+    /// <summary>Where the stick stands, within the unit disc: the touch's while held, else the axes'.</summary>
     public Vector2 value { get; private set; }
+
+    // Set from a touch (and not yet let go): only then does disabling the stick release the axes.
+    private bool _touchHeld;
 
     private float Range
     {
@@ -35,21 +39,44 @@ public sealed class Joystick : Selectable
         var local = rectTransform.ScreenToLocal(screen) - r.center;
         var v = local / Range;
         if (v.LengthSquared() > 1f) v = Vector2.Normalize(v);
+        _touchHeld = true;
         Write(v);
     }
 
-    protected internal override void OnPointerUp(Vector2 screen, bool inside) => Write(Vector2.Zero);
+    protected internal override void OnPointerUp(Vector2 screen, bool inside)
+    {
+        _touchHeld = false;
+        Write(Vector2.Zero);
+    }
 
     protected internal override void OnDisable()
     {
-        if (value != Vector2.Zero) Write(Vector2.Zero);
+        if (_touchHeld && value != Vector2.Zero) Write(Vector2.Zero);
+        _touchHeld = false;
+    }
+
+    protected internal override void Update()
+    {
+        if (isPressed) return;
+        var input = World.Input;
+        var v = new Vector2(
+            horizontalAxis.Length > 0 ? input.GetAxis(horizontalAxis) : 0f,
+            verticalAxis.Length > 0 ? input.GetAxis(verticalAxis) : 0f);
+        // Keys press both axes to 1 at once; the knob stays on the rim.
+        if (v.LengthSquared() > 1f) v = Vector2.Normalize(v);
+        if (v != value) Show(v);
     }
 
     private void Write(Vector2 v)
     {
-        value = v;
         if (horizontalAxis.Length > 0) World.Input.SetAxis(horizontalAxis, v.X);
         if (verticalAxis.Length > 0) World.Input.SetAxis(verticalAxis, v.Y);
+        Show(v);
+    }
+
+    private void Show(Vector2 v)
+    {
+        value = v;
         if (handle is not null)
         {
             handle.anchorMin = handle.anchorMax = new Vector2(0.5f, 0.5f);

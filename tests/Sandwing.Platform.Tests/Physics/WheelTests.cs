@@ -242,4 +242,52 @@ public class WheelTests
         Assert.Equal((300f, 50f), (kept.motorTorque, kept.brakeTorque));
         Assert.NotSame(car, lost.attachedRigidbody);
     }
+
+    [Fact]
+    public void A_trail_under_a_wheel_lies_on_its_ground_contact_and_breaks_while_the_wheel_is_in_the_air()
+    {
+        using var f = new PhysicsFixture();
+        var ground = Slope(f, 0.1f);
+        var (car, wheels) = Car(f, new Vector3(0f, 0.6f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.Atan(0.1f)));
+        var wheel = wheels[3];
+        var trail = new GameObject(f.W, "Skid", wheel.transform).AddComponent<TrailRenderer>();
+        trail.transform.localPosition = new Vector3(0f, -wheel.radius, 0f);
+        trail.time = 100f;
+        f.Steps(50);
+        trail.Clear();
+        foreach (var w in wheels) w.motorTorque = 400f;
+        var n = ground.transform.up;
+        var onTop = ground.transform.position + n;   // the slab's top face (2 m thick)
+        float hover = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            f.W.Frame(0.02f);
+            hover = MathF.Max(hover, Vector3.Dot(trail.transform.position - onTop, n));
+        }
+        // The trail's own object rides with the suspension, well clear of the road.
+        Assert.True(hover > 0.03f, $"the trail object sat {hover:0.000} m over the road");
+        Assert.True(trail.positionCount > 10, $"{trail.positionCount} points");
+        for (int i = 0; i < trail.positionCount; i++)
+        {
+            var p = trail.GetPoint(i);
+            Assert.Equal(0f, Vector3.Dot(p.position - onTop, n), 3);
+            Assert.True(Vector3.Distance(n, p.normal) < 1e-3f, $"normal {p.normal}, road {n}");
+        }
+
+        // Thrown up: nothing is laid in the air, and the first mark after landing starts a new piece.
+        int before = trail.positionCount;
+        car.position += new Vector3(0f, 3f, 0f);
+        int air = 0;
+        for (int i = 0; i < 150 && (air == 0 || !wheel.isGrounded); i++)
+        {
+            f.W.Frame(0.02f);
+            if (wheel.isGrounded) continue;
+            air++;
+            Assert.Equal(before, trail.positionCount);
+        }
+        Assert.True(air > 10, $"{air} frames in the air");
+        for (int i = 0; i < 20; i++) f.W.Frame(0.02f);
+        Assert.True(trail.positionCount > before);
+        Assert.False(trail.GetPoint(before).joined);
+    }
 }

@@ -202,6 +202,48 @@ public class EffectTests
     }
 
     [Fact]
+    public void Particles_fade_in_then_thin_out_to_nothing_over_their_life()
+    {
+        var w = new World();
+        var ps = new GameObject(w, "smoke").AddComponent<ParticleSystem>();
+        ps.Stop();
+        ps.startLifetime = 1f;
+        ps.startColor = new Color(0.5f, 0.5f, 0.5f, 0.8f);
+        ps.Emit(1);
+        Assert.Equal(0f, ps.particles[0].color.a);   // no pop on the frame it is born
+        var alphas = new List<float>();
+        for (int i = 0; i < 49; i++)
+        {
+            ps.Simulate(0.02f);
+            alphas.Add(ps.particles[0].color.a);
+            Assert.Equal(0.5f, ps.particles[0].color.r);
+        }
+        int peak = alphas.IndexOf(alphas.Max());
+        Assert.InRange(alphas[peak], 0.75f, 0.8f);   // never above the start colour
+        Assert.InRange(peak, 3, 6);   // brightest at the end of the fade-in share (0.1) of its life
+        for (int i = 1; i <= peak; i++) Assert.True(alphas[i] > alphas[i - 1]);
+        for (int i = peak + 1; i < alphas.Count; i++) Assert.True(alphas[i] < alphas[i - 1]);
+        Assert.True(alphas[^1] < 0.01f, $"a particle about to die is all but clear, got {alphas[^1]}");
+    }
+
+    [Fact]
+    public void Soft_particle_texture_is_opaque_at_the_centre_and_falls_off_to_clear_at_the_rim()
+    {
+        var t = (Texture2D)Textures.ByName("particle")!;
+        int c = t.width / 2;
+        Assert.True(t.GetPixel(c, c).a > 0.95f);
+        Assert.True(t.GetPixel(0, c).a < 0.01f);
+        Assert.Equal(0f, t.GetPixel(0, 0).a);
+        // Round: the same at the same distance across and up; falling all the way out.
+        for (int d = 1; d < c; d++)
+        {
+            Assert.Equal(t.GetPixel(c + d, c).a, t.GetPixel(c, c + d).a, 4);
+            Assert.True(t.GetPixel(c + d, c).a <= t.GetPixel(c + d - 1, c).a);
+        }
+        Assert.InRange(t.GetPixel(c + c / 2, c).a, 0.2f, 0.8f);   // a gradual edge, not a hard disc
+    }
+
+    [Fact]
     public void Trail_drops_points_by_distance_forgets_old_ones_and_breaks_when_not_emitting()
     {
         var w = new World();

@@ -90,6 +90,59 @@ public class PointerTests
         f.AssertNoErrors();
     }
 
+    private static (UiFixture f, Joystick stick, RectTransform knob) StickWithKnob()
+    {
+        var f = new UiFixture();
+        var stick = f.Control<Joystick>("stick", new(150, 150), new(200, 200));   // range 100
+        var knob = f.Element("knob", Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), Vector2.Zero, new(60, 60), stick.transform).GetComponent<RectTransform>()!;
+        stick.handle = knob;
+        return (f, stick, knob);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(0.5f, 0f, 50f, 0f)]
+    [InlineData(0f, -1f, 0f, -100f)]
+    [InlineData(-0.3f, 0.4f, -30f, 40f)]
+    [InlineData(1f, 1f, 70.711f, 70.711f)]   // two keys at once: on the rim, not past it
+    public void Untouched_stick_knob_shows_the_axes_from_keys_pads_or_the_command_line(float h, float v, float x, float y)
+    {
+        var (f, stick, knob) = StickWithKnob();
+        f.world.Input.SetAxis("Horizontal", 0.9f);
+        f.Frame();   // a value before, so a knob that never goes back to the centre shows
+        f.world.Input.SetAxis("Horizontal", h);
+        f.world.Input.SetAxis("Vertical", v);
+        f.Frame();
+        Assert.Equal(x, knob.anchoredPosition.X, 2);
+        Assert.Equal(y, knob.anchoredPosition.Y, 2);
+        Assert.Equal(x / 100f, stick.value.X, 4);
+        Assert.Equal(y / 100f, stick.value.Y, 4);
+        Assert.Equal(h, f.world.Input.GetAxis("Horizontal"));   // showing them leaves the axes as they are
+        Assert.Equal(v, f.world.Input.GetAxis("Vertical"));
+        f.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_touch_moves_the_knob_over_a_held_key_and_on_release_the_key_shows_again()
+    {
+        var (f, stick, knob) = StickWithKnob();
+        void Frame(params Touch[] t) { f.world.Input.SetAxis("Horizontal", 1f); f.Frame(t); }   // a key held throughout
+        Frame();
+        Assert.Equal(new Vector2(100, 0), knob.anchoredPosition);
+        Frame(T(TouchPhase.Began, 150, 200));
+        Frame(T(TouchPhase.Stationary, 150, 200));
+        Assert.Equal(new Vector2(0, 50), knob.anchoredPosition);
+        Assert.Equal(0.5f, f.world.Input.GetAxis("Vertical"), 4);
+        Frame(T(TouchPhase.Ended, 150, 200));
+        Frame();
+        Assert.Equal(new Vector2(100, 0), knob.anchoredPosition);
+        Assert.Equal(0f, f.world.Input.GetAxis("Vertical"));
+        // Hiding a stick that only shows the key does not let go of the key's axis.
+        stick.enabled = false;
+        Assert.Equal(1f, f.world.Input.GetAxis("Horizontal"));
+        f.AssertNoErrors();
+    }
+
     [Fact]
     public void Touch_that_starts_off_the_stick_does_not_move_it()
     {
