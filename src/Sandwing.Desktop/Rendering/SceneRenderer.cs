@@ -336,6 +336,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (systems.Count == 0) return;
         var camPos = cam.transform.position;
         var forward = cam.transform.forward;
+        // Room for as many as the systems may ever hold, taken once when they appear rather than
+        // bit by bit while their smoke builds up.
+        int room = 0;
+        for (int i = 0; i < systems.Count; i++) room += Math.Max(systems[i].maxParticles, systems[i].particleCount);
+        if (room > _billboards.Length)
+        {
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)room);
+            Array.Resize(ref _billboards, size);
+            Array.Resize(ref _billboardKeys, size);
+            Array.Resize(ref _billboardOrder, size);
+        }
         int n = 0;
         for (int i = 0; i < systems.Count; i++)
         {
@@ -351,12 +362,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // Behind the camera, whole quad and all.
                 float along = Vector3.Dot(p.position - camPos, forward);
                 if (along < -p.size) continue;
-                if (n == _billboards.Length)
-                {
-                    Array.Resize(ref _billboards, n * 2);
-                    Array.Resize(ref _billboardKeys, n * 2);
-                    Array.Resize(ref _billboardOrder, n * 2);
-                }
                 // Pulled towards the eye by its radius, so a puff at the ground is not cut in half by it.
                 var toEye = camPos - p.position;
                 float dist = toEye.Length();

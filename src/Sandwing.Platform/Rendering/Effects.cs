@@ -205,10 +205,21 @@ public sealed class TrailRenderer : ListedBehaviour<TrailRenderer>
             p -= n * Vector3.Dot(p - hit.point, n);
         }
         if (_count > 0 && !_gap && Vector3.DistanceSquared(GetPoint(_count - 1).position, p) < minVertexDistance * minVertexDistance) return;
-        if (_points.Length == 0) _points = new Point[Math.Max(2, maxPoints)];
+        if (_count == _points.Length) Grow();
         if (_count == _points.Length) { _start = (_start + 1) % _points.Length; _count--; }
         _points[(_start + _count) % _points.Length] = new Point { position = p, normal = n, born = now, joined = !_gap };
         _count++;
         _gap = false;
+    }
+
+    // A new mark every skid: most are short, so room is made as the ribbon gets long, up to maxPoints.
+    private void Grow()
+    {
+        int cap = Math.Max(2, maxPoints);
+        if (_points.Length >= cap) return;
+        var next = new Point[Math.Min(cap, Math.Max(32, _points.Length * 2))];
+        for (int i = 0; i < _count; i++) next[i] = GetPoint(i);
+        _points = next;
+        _start = 0;
     }
 }

@@ -269,6 +269,28 @@ public class EffectTests
         Assert.Equal(new Vector3(0, 0, 10), tr.GetPoint(0).position);
     }
 
+    [Theory]
+    [InlineData(20, 20)]     // within the first room
+    [InlineData(100, 40)]    // room grown, then full: the oldest make way
+    [InlineData(1000, 300)]
+    public void Trail_keeps_its_newest_points_in_order_as_it_grows_and_wraps(int laid, int maxPoints)
+    {
+        var w = new World();
+        var go = new GameObject(w, "wheel");
+        var tr = go.AddComponent<TrailRenderer>();
+        tr.time = 1000f;
+        tr.minVertexDistance = 0.5f;
+        tr.maxPoints = maxPoints;
+        for (int i = 0; i < laid; i++)
+        {
+            go.transform.position = new Vector3(0, 0, i);
+            w.Frame(0.02f);
+        }
+        Assert.Equal(Math.Min(laid, maxPoints), tr.positionCount);
+        for (int k = 0; k < tr.positionCount; k++)
+            Assert.Equal(laid - tr.positionCount + k, tr.GetPoint(k).position.Z);
+    }
+
     [Fact]
     public void Material_copy_has_its_own_properties_and_unset_ones_read_defaults()
     {
