@@ -69,10 +69,10 @@ internal static class Shaders
             float ndl = max(dot(n, l), 0.0);
             vec3 h = normalize(l + v);
             float power = exp2(10.0 * glossiness + 1.0);
-            float spec = pow(max(dot(n, h), 0.0), power) * (power + 8.0) / 25.1327;
+            float shine = pow(max(dot(n, h), 0.0), power) * (power + 8.0) / 25.1327;
             vec3 f0 = mix(vec3(0.04), albedo.rgb, metallic);
             vec3 diffuse = albedo.rgb * (1.0 - metallic) * (ambientColor + sunColor * ndl);
-            vec3 specular = f0 * sunColor * spec * ndl * glossiness;
+            vec3 specular = f0 * sunColor * shine * ndl * glossiness;
             vec3 lit = mix(diffuse + specular + albedo.rgb * metallic * ambientColor * 0.5, albedo.rgb, unlit);
             float dist = length(viewPosition - fragPosition);
             float fog = clamp(exp(-fogDensity * dist), 0.0, 1.0);

@@ -60,8 +60,8 @@ internal sealed class SceneBuilder
             var (node, _, comps) = _built[_fieldIndex++];
             for (int i = 0; i < node.Components.Count; i++)
             {
-                var spec = node.Components[i];
-                foreach (var f in spec.Fields)
+                var plan = node.Components[i];
+                foreach (var f in plan.Fields)
                     f.Member.Set(comps[i], _values.Convert(f.Value, f.Member.Type, f));
             }
             budget--;
@@ -80,9 +80,9 @@ internal sealed class SceneBuilder
         var comps = new Component[node.Components.Count];
         for (int i = 0; i < comps.Length; i++)
         {
-            var spec = node.Components[i];
-            comps[i] = go.AddComponent(spec.Type);
-            if (spec.Enabled == false && comps[i] is Behaviour b) b.enabled = false;
+            var plan = node.Components[i];
+            comps[i] = go.AddComponent(plan.Type);
+            if (plan.Enabled == false && comps[i] is Behaviour b) b.enabled = false;
         }
         _objects[node] = go;
         _built.Add((node, go, comps));

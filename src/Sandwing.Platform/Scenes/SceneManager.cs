@@ -222,8 +222,8 @@ public sealed class SceneManager
     private GameObject BuildTemplate(string name, SceneParser parser)
     {
         if (_templateObjects.TryGetValue(name, out var done) && done) return done;
-        var spec = parser.GetTemplate(name, $"<template {name}>", "$");
-        var builder = new SceneBuilder(_world, [spec], _world.Templates.transform, n => BuildTemplate(n, parser));
+        var plan = parser.GetTemplate(name, $"<template {name}>", "$");
+        var builder = new SceneBuilder(_world, [plan], _world.Templates.transform, n => BuildTemplate(n, parser));
         // Registered before its fields are set, so a template may refer to itself (a shell that fires shells).
         builder.CreateAll();
         var go = builder.Roots[0];

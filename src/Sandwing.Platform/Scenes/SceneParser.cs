@@ -253,14 +253,14 @@ internal sealed class SceneParser
                 throw new SceneLoadException(file, at, "a component needs a \"type\"");
             var type = ComponentTypes.Default.Find(tn.GetString()!, out var problem)
                 ?? throw new SceneLoadException(file, at + ".type", problem!);
-            ComponentSpec? spec = null;
+            ComponentSpec? plan = null;
             if (merge)
                 foreach (var existing in node.Components)
-                    if (existing.Type == type) { spec = existing; break; }
-            if (spec is null)
+                    if (existing.Type == type) { plan = existing; break; }
+            if (plan is null)
             {
-                spec = new ComponentSpec { Type = type, File = file, JsonPath = at };
-                node.Components.Add(spec);
+                plan = new ComponentSpec { Type = type, File = file, JsonPath = at };
+                node.Components.Add(plan);
             }
             foreach (var p in c.EnumerateObject())
             {
@@ -268,12 +268,12 @@ internal sealed class SceneParser
                 if (p.Name == "type") continue;
                 if (p.Name == "enabled" && typeof(Behaviour).IsAssignableFrom(type))
                 {
-                    spec.Enabled = ReadBool(p.Value, file, fa);
+                    plan.Enabled = ReadBool(p.Value, file, fa);
                     continue;
                 }
                 var member = SceneFields.Find(type, p.Name)
                     ?? throw new SceneLoadException(file, fa, $"{type.Name} has no scene field \"{p.Name}\"");
-                spec.Set(new FieldSpec(member, p.Value, scope, file, fa));
+                plan.Set(new FieldSpec(member, p.Value, scope, file, fa));
             }
         }
     }

@@ -77,9 +77,9 @@ internal sealed class Vehicle
         Crash.loudness = 0.8f;
         Crash.boom = new AudioClip("boom", new float[AudioClips.Rate * 3 / 2], AudioClips.Rate);   // 1.5 s
         float x = 0;
-        foreach (var spec in parts.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in parts.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            var segs = spec.Split('/');
+            var segs = entry.Split('/');
             var partName = segs[^1];
             var parent = segs.Length == 1 ? Root.transform : Parts[segs[^2]].transform;
             var go = new GameObject(w, partName, parent);
