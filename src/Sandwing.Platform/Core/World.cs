@@ -247,10 +247,12 @@ public sealed partial class World
 
     private void Dispatch(List<Behaviour> list, Callbacks which)
     {
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        // A behaviour added during the pass grows the list into a new array; this pass keeps to the
+        // old one, which holds the same first n entries (removal waits for the end of the frame).
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
         {
-            var b = list[i];
+            var b = span[i];
             if (!b._started || b._destroyed || !b.enabled || !b.gameObject._activeInHierarchy) continue;
             try
             {
