@@ -620,19 +620,8 @@ public sealed class NetworkManager : IFixedStepSystem, IFrameSystem, IServerEven
         var r = new NetReader(data);
         r.Byte();
         int n = r.Byte();
-        if (n == 0 || r.Remaining != n * SyncState.EntryBytes) throw new NetFormatException("body state batch has the wrong length");
-        float now = _world.Time.fixedTime;
-        for (int i = 0; i < n; i++)
-        {
-            uint netId = r.UInt();
-            byte epoch = r.Byte();
-            ushort seq = r.UShort();
-            var s = SyncState.Read(ref r);
-            var id = Find(netId);
-            // States from a former owner still in flight after a hand-over are stale, not abuse.
-            if (id?._body is null || !ReferenceEquals(id._owner, c) || epoch != id._epoch) continue;
-            id._body.Receive(s, epoch, seq, now, relay: true);
-        }
+        if (n == 0) throw new NetFormatException("body state batch has the wrong length");
+        ReceiveStates(ref r, n, c);
     }
 
     // ---- receiving (client) ---------------------------------------------------------------------
@@ -742,9 +731,14 @@ public sealed class NetworkManager : IFixedStepSystem, IFrameSystem, IServerEven
         Dispatch(b, call, data, 7, null);
     }
 
-    private void ClientSync(ref NetReader r)
+    private void ClientSync(ref NetReader r) => ReceiveStates(ref r, r.Byte(), null);
+
+    /// <summary>
+    /// Applies a batch of body states: on the host from the client <paramref name="from"/>, which must own
+    /// each body (and is relayed on); on a client from the host, for every body not owned here.
+    /// </summary>
+    private void ReceiveStates(ref NetReader r, int n, NetworkConnection? from)
     {
-        int n = r.Byte();
         if (r.Remaining != n * SyncState.EntryBytes) throw new NetFormatException("body state batch has the wrong length");
         float now = _world.Time.fixedTime;
         for (int i = 0; i < n; i++)
@@ -754,8 +748,10 @@ public sealed class NetworkManager : IFixedStepSystem, IFrameSystem, IServerEven
             ushort seq = r.UShort();
             var s = SyncState.Read(ref r);
             var id = Find(netId);
-            if (id?._body is null || id._ownedHere) continue;
-            id._body.Receive(s, epoch, seq, now, relay: false);
+            if (id?._body is null) continue;
+            // States from a former owner still in flight after a hand-over are stale, not abuse.
+            if (from is not null ? !ReferenceEquals(id._owner, from) || epoch != id._epoch : id._ownedHere) continue;
+            id._body.Receive(s, epoch, seq, now, relay: from is not null);
         }
     }
 
