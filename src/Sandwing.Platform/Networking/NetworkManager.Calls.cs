@@ -71,11 +71,11 @@ public sealed partial class NetworkManager
                     _world.Log.Warning($"{b.gameObject.path} {call.Name}: refused: the host's player does not hold authority over the object");
                     return;
                 }
-                Dispatch(b, call, data, 7, localConnection);
+                Dispatch(b, call, data, localConnection);
                 return;
             case NetCallKind.ClientRpc:
                 foreach (var c in _remote) if (c._ready) _server!.Send(c.connectionId, data, NetChannel.Reliable);
-                if (localConnection is not null) Dispatch(b, call, data, 7, localConnection);
+                if (localConnection is not null) Dispatch(b, call, data, localConnection);
                 return;
             default:
                 var target = p.Target ?? id._owner;
@@ -84,14 +84,14 @@ public sealed partial class NetworkManager
                     _world.Log.Warning($"{b.gameObject.path} {call.Name}: the target RPC has no client to go to");
                     return;
                 }
-                if (target.isLocal) Dispatch(b, call, data, 7, target);
+                if (target.isLocal) Dispatch(b, call, data, target);
                 else _server!.Send(target.connectionId, data, NetChannel.Reliable);
                 return;
         }
     }
 
     /// <summary>Runs a checked call; the message is copied first because the body may send more calls.</summary>
-    private void Dispatch(NetworkBehaviour b, NetCall call, ReadOnlySpan<byte> message, int argsAt, NetworkConnection? from)
+    private void Dispatch(NetworkBehaviour b, NetCall call, ReadOnlySpan<byte> message, NetworkConnection? from)
     {
         if (b.isDestroyed) { _world.Log.Info($"{call.Name} arrived for a removed component; dropped"); return; }
         if (_depth >= 8) { _world.Log.Warning($"{call.Name}: calls nested too deep; dropped"); return; }
@@ -99,7 +99,7 @@ public sealed partial class NetworkManager
         message.CopyTo(buf);
         if (_decoders.Count <= _depth) _decoders.Add(new ArgDecoder(this));
         var d = _decoders[_depth++];
-        d.Set(buf, argsAt, message.Length, from);
+        d.Set(buf, Msg.CallHeader, message.Length, from);
         var saved = b._dispatching;
         b._dispatching = call;
         try { call.Invoke(b, d); }

@@ -104,7 +104,7 @@ public sealed partial class NetworkManager
     {
         var (b, call) = Locate(ref r, NetCallKind.ClientRpc, out var id);
         if (id is null) { _world.Log.Info("an RPC arrived for an object this device no longer has; dropped"); return; }
-        Dispatch(b, call, data, 7, null);
+        Dispatch(b, call, data, null);
     }
 
     private void ClientSync(ref NetReader r) => ReceiveStates(ref r, r.Byte(), null);

@@ -59,7 +59,7 @@ public sealed partial class NetworkManager
             c._guard!.badScore += 0.25f;
             return;
         }
-        Dispatch(b, call, data, 7, c);
+        Dispatch(b, call, data, c);
     }
 
     private void HandleClientSync(NetworkConnection c, ReadOnlySpan<byte> data)
