@@ -35,26 +35,32 @@ public sealed partial class NetworkManager : IFixedStepSystem, IFrameSystem, ISe
     private readonly NetWriter _out = new(1024);
     private readonly NetWriter _sys = new(256);
 
-    private NetworkManager(World world, NetworkConfig config)
+    private NetworkManager(World world)
     {
         _world = world;
-        this.config = config;
+        config = new NetworkConfig();
         _pending = new PendingCall(this);
     }
 
-    /// <summary>The world's manager, made and registered on first use.</summary>
-    public static NetworkManager For(World world, NetworkConfig? config = null)
+    internal static NetworkManager Attach(World world)
     {
-        var m = world.GetService<NetworkManager>();
-        if (m is not null) return m;
-        m = new NetworkManager(world, config ?? new NetworkConfig());
+        var m = new NetworkManager(world);
         world.SetService(m);
         world.AddSystem(m);
         world.AddFrameSystem(m);
         return m;
     }
 
-    public NetworkConfig config { get; }
+    public NetworkConfig config { get; private set; }
+
+    /// <summary>Takes the settings for the next session (they hold while it runs); returns this manager.</summary>
+    public NetworkManager Configure(NetworkConfig settings)
+    {
+        if (isActive) throw new InvalidOperationException("the network settings cannot change while a session runs");
+        config = settings;
+        return this;
+    }
+
     private string SceneName => config.sceneName.Length > 0 ? config.sceneName : _world.Scenes.activeSceneName ?? "";
     public World World => _world;
     public int Order => 1000;
