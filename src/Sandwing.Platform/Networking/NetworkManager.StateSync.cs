@@ -24,56 +24,49 @@ public sealed partial class NetworkManager
         }
     }
 
-    /// <summary>Body states go unfragmented, so a batch stays below the smallest datagram LiteNetLib sends whole.</summary>
-    private const int MaxStateBatch = 960;
-
     private void SendHostStates()
     {
         bool any = false;
         foreach (var body in _bodies) if (body._due || body._relayPending) { any = true; break; }
         if (!any) return;
-        foreach (var c in _remote)
+        bool anyone = false;
+        foreach (var c in _remote) if (c._ready) { anyone = true; break; }
+        if (anyone)
         {
-            if (!c._ready) continue;
-            var w = _out;
-            w.Reset(); w.Byte(Msg.Sync); w.Byte(0);
-            int n = 0;
+            // Each state is written once and copied to every client, so all of them see one sequence.
+            _states.Reset();
+            _stateSkip.Clear();
             foreach (var body in _bodies)
             {
                 var id = body._identity!;
-                bool own = body._due, relay = !own && body._relayPending && !ReferenceEquals(id._owner, c);
-                if (!own && !relay) continue;
-                if (n == 255 || w.Length + SyncState.EntryBytes > MaxStateBatch)
-                {
-                    w.SetByte(1, (byte)n); _server!.Send(c.connectionId, w.Span, NetChannel.Unreliable);
-                    w.Reset(); w.Byte(Msg.Sync); w.Byte(0); n = 0;
-                }
-                if (own) body.WriteOwn(w, id._epoch);
-                else body.WriteRelay(w);
-                n++;
+                if (body._due) { body.WriteOwn(_states, id._epoch); _stateSkip.Add(null); }
+                else if (body._relayPending) { body.WriteRelay(_states); _stateSkip.Add(id._owner); }
             }
-            if (n > 0) { w.SetByte(1, (byte)n); _server!.Send(c.connectionId, w.Span, NetChannel.Unreliable); }
+            var entries = _states.Span;
+            foreach (var c in _remote)
+            {
+                if (!c._ready) continue;
+                _batch.Begin(Msg.Sync, _server!, c.connectionId);
+                for (int i = 0; i < _stateSkip.Count; i++)
+                    // The owner of a relayed body has it already.
+                    if (!ReferenceEquals(_stateSkip[i], c)) _batch.Add(entries.Slice(i * SyncState.EntryBytes, SyncState.EntryBytes));
+                _batch.End();
+            }
         }
         foreach (var body in _bodies) { body._due = false; body._relayPending = false; }
     }
 
     private void SendClientStates()
     {
-        var w = _out;
-        w.Reset(); w.Byte(Msg.ClientSync); w.Byte(0);
-        int n = 0;
+        _batch.Begin(Msg.ClientSync, _client!);
         foreach (var body in _bodies)
         {
             if (!body._due) continue;
             body._due = false;
-            if (w.Length + SyncState.EntryBytes > MaxStateBatch)
-            {
-                w.SetByte(1, (byte)n); _client!.Send(w.Span, NetChannel.Unreliable);
-                w.Reset(); w.Byte(Msg.ClientSync); w.Byte(0); n = 0;
-            }
-            body.WriteOwn(w, body._identity!._epoch);
-            n++;
+            _states.Reset();
+            body.WriteOwn(_states, body._identity!._epoch);
+            _batch.Add(_states.Span);
         }
-        if (n > 0) { w.SetByte(1, (byte)n); _client!.Send(w.Span, NetChannel.Unreliable); }
+        _batch.End();
     }
 }

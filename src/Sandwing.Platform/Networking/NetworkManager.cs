@@ -32,7 +32,9 @@ public sealed partial class NetworkManager : IFixedStepSystem, IFrameSystem, ISe
     private readonly PendingCall _pending;
     private readonly List<ArgDecoder> _decoders = [];
     private int _depth;
-    private readonly NetWriter _out = new(1024);
+    private readonly NetWriter _states = new(1024);
+    private readonly List<NetworkConnection?> _stateSkip = [];   // per written state: the client it is not sent to
+    private readonly StateBatchWriter _batch = new();
     private readonly NetWriter _sys = new(256);
 
     private NetworkManager(World world)

@@ -117,6 +117,75 @@ public class SyncTests
         Assert.True(Vector3.Distance(bodies[1].position, bodies[0].position) < 0.4f, $"{bodies[1].position} vs {bodies[0].position}");
     }
 
+    /// <summary>Passes everything to the in-memory host and keeps a copy of each body-state batch it sends.</summary>
+    private sealed class StateRecorder(IServerTransport inner) : IServerTransport
+    {
+        public readonly List<(int connection, byte[] batch)> sent = [];
+        public int Port => inner.Port;
+        public long BytesSent => inner.BytesSent;
+        public void Poll(IServerEvents events) => inner.Poll(events);
+        public void Send(int connection, ReadOnlySpan<byte> data, NetChannel channel)
+        {
+            if (channel == NetChannel.Unreliable) sent.Add((connection, data.ToArray()));
+            inner.Send(connection, data, channel);
+        }
+        public void Disconnect(int connection, string reason) => inner.Disconnect(connection, reason);
+        public void Flush() => inner.Flush();
+        public void Dispose() => inner.Dispose();
+
+        /// <summary>Each connection's entries by object id, header and state bytes as sent.</summary>
+        public Dictionary<int, Dictionary<uint, byte[]>> Entries()
+        {
+            var all = new Dictionary<int, Dictionary<uint, byte[]>>();
+            foreach (var (connection, batch) in sent)
+            {
+                Assert.Equal(Msg.Sync, batch[0]);
+                Assert.Equal(2 + batch[1] * SyncState.EntryBytes, batch.Length);
+                var mine = all.TryGetValue(connection, out var d) ? d : all[connection] = [];
+                for (int i = 0; i < batch[1]; i++)
+                {
+                    var entry = batch.AsSpan(2 + i * SyncState.EntryBytes, SyncState.EntryBytes);
+                    var r = new NetReader(entry);
+                    Assert.True(mine.TryAdd(r.UInt(), entry.ToArray()), "an object's state went twice to one client in one send");
+                }
+            }
+            return all;
+        }
+    }
+
+    [Fact]
+    public void One_send_gives_every_client_the_same_state_bytes_and_passes_a_clients_own_body_only_to_the_others()
+    {
+        var f = new NetFixture();
+        using var _ = f;
+        var rec = new StateRecorder(f.net.Listen());
+        f.port = rec.Port;
+        Assert.Null(f.NewWorld().Network.Configure(NetFixture.Config()).StartHost(rec));
+        var a = f.Join(); f.Join();
+        var crate = Body(f.host, "Crate1");
+        var mine = a.localPlayer!.GetComponent<PlainBody>()!;
+        uint crateId = NetFixture.Get<NetworkIdentity>(f.host, "Crate1").netId, mineId = a.localPlayer!.netId;
+        int toA = f.Net(0).connections.Single(c => c.identity?.netId == mineId).connectionId;
+        int toB = f.Net(0).connections.Single(c => !c.isLocal && c.connectionId != toA).connectionId;
+        int sends = 0;
+        bool relayed = false;
+        for (int i = 0; i < 40 && sends < 3; i++)
+        {
+            crate.velocity = new Vector3(2, 0, 1);
+            mine.velocity = new Vector3(0, 0, 3);
+            rec.sent.Clear();
+            f.step.Step();
+            var got = rec.Entries();
+            if (!got.TryGetValue(toA, out var atA) || !got.TryGetValue(toB, out var atB) || !atA.ContainsKey(crateId)) continue;
+            sends++;
+            Assert.Equal(atA[crateId], atB[crateId]);
+            Assert.False(atA.ContainsKey(mineId), "the host sent a client its own body back");
+            relayed |= atB.ContainsKey(mineId);
+        }
+        Assert.Equal(3, sends);
+        Assert.True(relayed, "the host never passed the client's body on to the other client");
+    }
+
     [Theory]
     [InlineData(10f)]
     [InlineData(20f)]
