@@ -153,14 +153,48 @@ public class SyncTests
         }
     }
 
-    [Fact]
-    public void One_send_gives_every_client_the_same_state_bytes_and_passes_a_clients_own_body_only_to_the_others()
+    private static StateRecorder HostRecording(NetFixture f)
     {
-        var f = new NetFixture();
-        using var _ = f;
         var rec = new StateRecorder(f.net.Listen());
         f.port = rec.Port;
         Assert.Null(f.NewWorld().Network.Configure(NetFixture.Config()).StartHost(rec));
+        return rec;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_client_drops_a_body_state_that_arrives_late_or_twice(bool late)
+    {
+        using var f = new NetFixture();
+        var rec = HostRecording(f);
+        var a = f.Join();
+        var crate = Body(f.host, "Crate1");
+        uint crateId = NetFixture.Get<NetworkIdentity>(f.host, "Crate1").netId;
+        var copy = NetFixture.Get<NetworkRigidbody>(f.worlds[1], "Crate1");
+        rec.sent.Clear();
+        for (int i = 0; i < 20; i++) { crate.velocity = new Vector3(2, 0, 0); f.step.Step(); }
+        var withCrate = rec.sent.Where(s => Contains(s.batch, crateId)).ToList();
+        Assert.True(withCrate.Count >= 3);
+        var (to, old) = late ? withCrate[0] : withCrate[^1];
+        int heard = copy.statesReceived;
+        rec.Send(to, old, NetChannel.Unreliable);
+        a.Pump(0);
+        Assert.Equal(heard, copy.statesReceived);
+    }
+
+    private static bool Contains(byte[] batch, uint netId)
+    {
+        for (int i = 0; i < batch[1]; i++)
+            if (new NetReader(batch.AsSpan(2 + i * SyncState.EntryBytes)).UInt() == netId) return true;
+        return false;
+    }
+
+    [Fact]
+    public void One_send_gives_every_client_the_same_state_bytes_and_passes_a_clients_own_body_only_to_the_others()
+    {
+        using var f = new NetFixture();
+        var rec = HostRecording(f);
         var a = f.Join(); f.Join();
         var crate = Body(f.host, "Crate1");
         var mine = a.localPlayer!.GetComponent<PlainBody>()!;
