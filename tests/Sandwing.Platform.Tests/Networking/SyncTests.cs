@@ -220,6 +220,46 @@ public class SyncTests
         Assert.True(relayed, "the host never passed the client's body on to the other client");
     }
 
+    private sealed class SentToHost : IClientTransport
+    {
+        public readonly List<byte[]> sent = [];
+        public void Send(ReadOnlySpan<byte> data, NetChannel channel) { Assert.Equal(NetChannel.Unreliable, channel); sent.Add(data.ToArray()); }
+        public void Connect(ReadOnlySpan<byte> hello) { }
+        public void Poll(IClientEvents events) { }
+        public void Disconnect() { }
+        public void Flush() { }
+        public void Dispose() { }
+        public long BytesReceived => 0;
+        public long PacketsReceived => 0;
+    }
+
+    [Theory]
+    [InlineData(0, new int[0])]
+    [InlineData(1, new[] { 1 })]
+    [InlineData(23, new[] { 23 })]
+    [InlineData(24, new[] { 23, 1 })]
+    [InlineData(70, new[] { 23, 23, 23, 1 })]
+    public void State_batches_stay_within_one_datagram_and_carry_every_entry_once_in_order(int entries, int[] batches)
+    {
+        var to = new SentToHost();
+        var writer = new StateBatchWriter();
+        writer.Begin(Msg.ClientSync, to);
+        var entry = new byte[SyncState.EntryBytes];
+        for (int i = 0; i < entries; i++) { Array.Fill(entry, (byte)i); writer.Add(entry); }
+        writer.End();
+        Assert.Equal(batches, to.sent.Select(b => (int)b[1]));
+        int next = 0;
+        foreach (var b in to.sent)
+        {
+            Assert.True(b.Length <= StateBatchWriter.MaxBytes);
+            Assert.Equal(Msg.ClientSync, b[0]);
+            Assert.Equal(2 + b[1] * SyncState.EntryBytes, b.Length);
+            for (int i = 0; i < b[1]; i++, next++)
+                Assert.True(b.AsSpan(2 + i * SyncState.EntryBytes, SyncState.EntryBytes).IndexOfAnyExcept((byte)next) < 0, $"entry {next} is out of place");
+        }
+        Assert.Equal(entries, next);
+    }
+
     [Theory]
     [InlineData(10f)]
     [InlineData(20f)]
