@@ -90,10 +90,10 @@ public sealed class NetworkScenario : IScenario
     {
         var net = new InMemoryNetwork();
         var hw = Scene(crates);
-        var host = NetworkManager.For(hw, Config());
+        var host = hw.Network.Configure(Config());
         host.StartHost(net.Listen(), dedicated: true);
         var cw = Scene(crates);
-        var client = NetworkManager.For(cw, Config());
+        var client = cw.Network.Configure(Config());
         client.StartClient(net.Client(host.port));
         var step = new NetworkLockstep(hw, cw);
         step.Step(50);
@@ -110,10 +110,10 @@ public sealed class NetworkScenario : IScenario
     private static double UdpRoundTripMs()
     {
         var hw = Scene(0);
-        var host = NetworkManager.For(hw, Config());
+        var host = hw.Network.Configure(Config());
         host.StartHost(new UdpServerTransport(0, false, IPAddress.Loopback));
         var cw = Scene(0);
-        var client = NetworkManager.For(cw, Config());
+        var client = cw.Network.Configure(Config());
         client.StartClient(new UdpClientTransport(new IPEndPoint(IPAddress.Loopback, host.port), IPAddress.Loopback));
         var sw = Stopwatch.StartNew();
         while (client.localPlayer is null && sw.Elapsed.TotalSeconds < 5) { hw.Frame(0.02f); cw.Frame(0.02f); Thread.Sleep(1); }
@@ -137,13 +137,13 @@ public sealed class NetworkScenario : IScenario
     {
         var net = new InMemoryNetwork();
         var hw = Scene(0);
-        var host = NetworkManager.For(hw, Config());
+        var host = hw.Network.Configure(Config());
         host.StartHost(net.Listen(), dedicated: true);
         var worlds = new List<World> { hw };
         for (int i = 0; i < clients; i++)
         {
             var cw = Scene(0);
-            NetworkManager.For(cw, Config()).StartClient(net.Client(host.port));
+            cw.Network.Configure(Config()).StartClient(net.Client(host.port));
             worlds.Add(cw);
             new NetworkLockstep([.. worlds]).Step(2);
         }

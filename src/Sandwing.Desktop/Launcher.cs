@@ -44,7 +44,7 @@ public static class Launcher
                 log.Error(problem);
                 return Program.ExitFailed;
             }
-            Sandwing.Platform.Networking.NetworkManager.For(world).Disconnected += reason => lost = reason;
+            world.Network.Disconnected += reason => lost = reason;
         }
 
         int code;
@@ -53,7 +53,7 @@ public static class Launcher
             using var cancel = new CancellationTokenSource();
             ConsoleCancelEventHandler stop = (_, e) => { e.Cancel = true; cancel.Cancel(); };
             Console.CancelKeyPress += stop;
-            if (o.Networked) Sandwing.Platform.Networking.NetworkManager.For(world).Disconnected += _ => cancel.Cancel();
+            if (o.Networked) world.Network.Disconnected += _ => cancel.Cancel();
             // Peers share the wall clock, so a networked run keeps to real time.
             try { HeadlessRunner.Run(world, o.Seconds, o.Hold, cancel.Token, realTime: o.Networked); }
             finally { Console.CancelKeyPress -= stop; }
@@ -65,7 +65,7 @@ public static class Launcher
             // A player whose host went away goes back to the menu, which says why.
             if (o.Networked)
             {
-                var net = Sandwing.Platform.Networking.NetworkManager.For(world);
+                var net = world.Network;
                 net.Disconnected += reason =>
                 {
                     Application.Of(world).notice = "The network game ended: " + reason;
@@ -81,7 +81,7 @@ public static class Launcher
             code = Windowed.Run(world, o);
         }
 
-        if (o.Networked) Sandwing.Platform.Networking.NetworkManager.For(world).Stop("the player left");
+        if (o.Networked) world.Network.Stop("the player left");
 
         if (o.DumpPath is not null)
         {

@@ -21,7 +21,7 @@ public static class NetworkCommandLine
         if (host && join is not null) return "--host and --join cannot be used together";
         if (!host && join is null) return port is null ? null : "--port needs --host";
         if (port is < 1 or > 65535) return $"--port {port} is not a port number (1 to 65535)";
-        var net = NetworkManager.For(world);
+        var net = world.Network;
         if (scene is not null) net.config.sceneName = scene;
         if (host)
         {

@@ -28,7 +28,7 @@ public abstract class NetworkBehaviour : Behaviour
     public bool hasAuthority => netIdentity?.hasAuthority ?? false;
     public NetworkConnection? connectionToClient => netIdentity?.connectionToClient;
     /// <summary>The world's network session, if one was ever made.</summary>
-    public NetworkManager? networkManager => World.GetService<NetworkManager>();
+    public NetworkManager? networkManager => World.NetworkIfMade;
     /// <summary>This device's own avatar, once the session has spawned it.</summary>
     public NetworkIdentity? localPlayer => networkManager?.localPlayer;
 
@@ -51,7 +51,7 @@ public abstract class NetworkBehaviour : Behaviour
 
     private NetworkManager? Net(string name)
     {
-        var net = World.GetService<NetworkManager>();
+        var net = World.NetworkIfMade;
         if (net is { isActive: true }) return net;
         World.Log.Warning($"{gameObject.path} {GetType().Name}.{name}: no network session; the call is dropped");
         return null;

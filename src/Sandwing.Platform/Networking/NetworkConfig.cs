@@ -86,6 +86,8 @@ internal static class Msg
     public const byte Welcome = 1, Spawn = 2, Despawn = 3, Owner = 4, Ready = 5, Rpc = 6, Sync = 7;
     // client → host
     public const byte Command = 20, ClientSync = 21;
+    /// <summary>A call's bytes before its arguments: kind, object id, behaviour index, call index.</summary>
+    public const int CallHeader = 1 + 4 + 1 + 1;
 
     public static ReadOnlySpan<byte> HelloMagic => "SWNG"u8;
     public const int MaxName = 128;

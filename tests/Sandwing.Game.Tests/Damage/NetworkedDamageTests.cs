@@ -19,10 +19,10 @@ public class NetworkedDamageTests
             var config = new NetworkConfig { sceneName = "damage", gameVersion = "1.0" };
             HostV = Build(HostRig);
             ClientV = Build(ClientRig);
-            var host = NetworkManager.For(HostRig.World, config);
+            var host = HostRig.World.Network.Configure(config);
             var server = Net.Listen();
             Assert.Null(host.StartHost(server));
-            var client = NetworkManager.For(ClientRig.World, config);
+            var client = ClientRig.World.Network.Configure(config);
             Assert.Null(client.StartClient(Net.Client(server.Port)));
             Step = new NetworkLockstep(HostRig.World, ClientRig.World);
             Assert.True(Step.RunUntil(() => client.isConnected && client.localPlayer is not null, 100));

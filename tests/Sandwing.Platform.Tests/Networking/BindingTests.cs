@@ -48,7 +48,7 @@ public class BindingTests
             NetFixture.BuildScene(w);
             NetFixture.Get<NetworkIdentity>(w, "Vehicle").gameObject.AddComponent(bad);
         });
-        var m = NetworkManager.For(w, NetFixture.Config());
+        var m = w.Network.Configure(NetFixture.Config());
         var err = m.StartHost(f.net.Listen());
         Assert.NotNull(err);
         Assert.Contains(message, err);
@@ -65,7 +65,7 @@ public class BindingTests
             NetFixture.BuildScene(w);
             w.Templates.transform.Find("avatar")!.gameObject.AddComponent<TakesDouble>();
         });
-        var err = NetworkManager.For(w, NetFixture.Config()).StartHost(f.net.Listen());
+        var err = w.Network.Configure(NetFixture.Config()).StartHost(f.net.Listen());
         Assert.Contains("cannot travel", err);
     }
 

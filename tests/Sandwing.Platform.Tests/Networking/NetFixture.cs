@@ -165,7 +165,7 @@ public sealed class NetFixture : IDisposable
     public NetworkManager Host(NetworkConfig? config = null, bool dedicated = false, Action<World>? scene = null)
     {
         var w = NewWorld(scene);
-        var m = NetworkManager.For(w, config ?? Config());
+        var m = w.Network.Configure(config ?? Config());
         var server = net.Listen();
         port = server.Port;
         var err = m.StartHost(server, dedicated);
@@ -176,7 +176,7 @@ public sealed class NetFixture : IDisposable
     public NetworkManager Join(NetworkConfig? config = null, Action<World>? scene = null, bool settle = true)
     {
         var w = NewWorld(scene);
-        var m = NetworkManager.For(w, config ?? Config());
+        var m = w.Network.Configure(config ?? Config());
         m.Disconnected += r => disconnects.Add(r);
         Assert.Null(m.StartClient(net.Client(port)));
         if (settle) Assert.True(step.RunUntil(() => m.isConnected && m.localPlayer is not null || !m.isActive, 50));

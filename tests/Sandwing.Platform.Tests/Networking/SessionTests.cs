@@ -270,6 +270,25 @@ public class SessionTests
         Assert.False(NetFixture.Get<NetworkIdentity>(f.worlds[1], "Crate1").isClient);
     }
 
+    [Fact]
+    public void Settings_are_taken_between_sessions_and_refused_during_one()
+    {
+        using var f = new NetFixture();
+        var host = f.Host(dedicated: true);    // spawns nothing, so the scene is unchanged for the second start
+        var running = host.config;
+        Assert.Throws<InvalidOperationException>(() => host.Configure(new NetworkConfig { maxPlayers = 1 }));
+        Assert.Same(running, host.config);
+        host.Stop();
+        var alone = NetFixture.Config();
+        alone.maxPlayers = 1;
+        var server = f.net.Listen();
+        f.port = server.Port;
+        Assert.Null(host.Configure(alone).StartHost(server));
+        var m = f.Join(settle: false);
+        Assert.True(f.step.RunUntil(() => !m.isActive, 20));
+        Assert.Equal(["the host is full (1 players)"], f.disconnects);
+    }
+
     public static TheoryData<string, Action<NetworkConfig, World>, string> Refusals => new()
     {
         { "version", (c, w) => c.gameVersion = "0.9", "the host runs version 1.0, this game is version 0.9" },

@@ -117,6 +117,149 @@ public class SyncTests
         Assert.True(Vector3.Distance(bodies[1].position, bodies[0].position) < 0.4f, $"{bodies[1].position} vs {bodies[0].position}");
     }
 
+    /// <summary>Passes everything to the in-memory host and keeps a copy of each body-state batch it sends.</summary>
+    private sealed class StateRecorder(IServerTransport inner) : IServerTransport
+    {
+        public readonly List<(int connection, byte[] batch)> sent = [];
+        public int Port => inner.Port;
+        public long BytesSent => inner.BytesSent;
+        public void Poll(IServerEvents events) => inner.Poll(events);
+        public void Send(int connection, ReadOnlySpan<byte> data, NetChannel channel)
+        {
+            if (channel == NetChannel.Unreliable) sent.Add((connection, data.ToArray()));
+            inner.Send(connection, data, channel);
+        }
+        public void Disconnect(int connection, string reason) => inner.Disconnect(connection, reason);
+        public void Flush() => inner.Flush();
+        public void Dispose() => inner.Dispose();
+
+        /// <summary>Each connection's entries by object id, header and state bytes as sent.</summary>
+        public Dictionary<int, Dictionary<uint, byte[]>> Entries()
+        {
+            var all = new Dictionary<int, Dictionary<uint, byte[]>>();
+            foreach (var (connection, batch) in sent)
+            {
+                Assert.Equal(Msg.Sync, batch[0]);
+                Assert.Equal(2 + batch[1] * SyncState.EntryBytes, batch.Length);
+                var mine = all.TryGetValue(connection, out var d) ? d : all[connection] = [];
+                for (int i = 0; i < batch[1]; i++)
+                {
+                    var entry = batch.AsSpan(2 + i * SyncState.EntryBytes, SyncState.EntryBytes);
+                    var r = new NetReader(entry);
+                    Assert.True(mine.TryAdd(r.UInt(), entry.ToArray()), "an object's state went twice to one client in one send");
+                }
+            }
+            return all;
+        }
+    }
+
+    private static StateRecorder HostRecording(NetFixture f)
+    {
+        var rec = new StateRecorder(f.net.Listen());
+        f.port = rec.Port;
+        Assert.Null(f.NewWorld().Network.Configure(NetFixture.Config()).StartHost(rec));
+        return rec;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_client_drops_a_body_state_that_arrives_late_or_twice(bool late)
+    {
+        using var f = new NetFixture();
+        var rec = HostRecording(f);
+        var a = f.Join();
+        var crate = Body(f.host, "Crate1");
+        uint crateId = NetFixture.Get<NetworkIdentity>(f.host, "Crate1").netId;
+        var copy = NetFixture.Get<NetworkRigidbody>(f.worlds[1], "Crate1");
+        rec.sent.Clear();
+        for (int i = 0; i < 20; i++) { crate.velocity = new Vector3(2, 0, 0); f.step.Step(); }
+        var withCrate = rec.sent.Where(s => Contains(s.batch, crateId)).ToList();
+        Assert.True(withCrate.Count >= 3);
+        var (to, old) = late ? withCrate[0] : withCrate[^1];
+        int heard = copy.statesReceived;
+        rec.Send(to, old, NetChannel.Unreliable);
+        a.Pump(0);
+        Assert.Equal(heard, copy.statesReceived);
+    }
+
+    private static bool Contains(byte[] batch, uint netId)
+    {
+        for (int i = 0; i < batch[1]; i++)
+            if (new NetReader(batch.AsSpan(2 + i * SyncState.EntryBytes)).UInt() == netId) return true;
+        return false;
+    }
+
+    [Fact]
+    public void One_send_gives_every_client_the_same_state_bytes_and_passes_a_clients_own_body_only_to_the_others()
+    {
+        using var f = new NetFixture();
+        var rec = HostRecording(f);
+        var a = f.Join(); f.Join();
+        var crate = Body(f.host, "Crate1");
+        var mine = a.localPlayer!.GetComponent<PlainBody>()!;
+        uint crateId = NetFixture.Get<NetworkIdentity>(f.host, "Crate1").netId, mineId = a.localPlayer!.netId;
+        int toA = f.Net(0).connections.Single(c => c.identity?.netId == mineId).connectionId;
+        int toB = f.Net(0).connections.Single(c => !c.isLocal && c.connectionId != toA).connectionId;
+        int sends = 0;
+        bool relayed = false;
+        for (int i = 0; i < 40 && sends < 3; i++)
+        {
+            crate.velocity = new Vector3(2, 0, 1);
+            mine.velocity = new Vector3(0, 0, 3);
+            rec.sent.Clear();
+            f.step.Step();
+            var got = rec.Entries();
+            if (!got.TryGetValue(toA, out var atA) || !got.TryGetValue(toB, out var atB) || !atA.ContainsKey(crateId)) continue;
+            sends++;
+            Assert.Equal(atA[crateId], atB[crateId]);
+            Assert.False(atA.ContainsKey(mineId), "the host sent a client its own body back");
+            relayed |= atB.ContainsKey(mineId);
+        }
+        Assert.Equal(3, sends);
+        Assert.True(relayed, "the host never passed the client's body on to the other client");
+    }
+
+    private sealed class SentToHost : IClientTransport
+    {
+        public readonly List<byte[]> sent = [];
+        public void Send(ReadOnlySpan<byte> data, NetChannel channel) { Assert.Equal(NetChannel.Unreliable, channel); sent.Add(data.ToArray()); }
+        public void Connect(ReadOnlySpan<byte> hello) { }
+        public void Poll(IClientEvents events) { }
+        public void Disconnect() { }
+        public void Flush() { }
+        public void Dispose() { }
+        public long BytesReceived => 0;
+        public long PacketsReceived => 0;
+    }
+
+    [Theory]
+    [InlineData(0, new int[0])]
+    [InlineData(1, new[] { 1 })]
+    [InlineData(23, new[] { 23 })]
+    [InlineData(24, new[] { 23, 1 })]
+    [InlineData(70, new[] { 23, 23, 23, 1 })]
+    public void State_batches_stay_within_one_datagram_and_carry_every_entry_once_in_order(int entries, int[] batches)
+    {
+        var to = new SentToHost();
+        var writer = new StateBatchWriter();
+        writer.Begin(Msg.ClientSync, to);
+        var entry = new byte[SyncState.EntryBytes];
+        for (int i = 0; i < entries; i++) { Array.Fill(entry, (byte)i); writer.Add(entry); }
+        writer.End();
+        Assert.Equal(batches, to.sent.Select(b => (int)b[1]));
+        int next = 0;
+        foreach (var b in to.sent)
+        {
+            Assert.True(b.Length <= StateBatchWriter.MaxBytes);
+            Assert.Equal(Msg.ClientSync, b[0]);
+            Assert.Equal(2 + b[1] * SyncState.EntryBytes, b.Length);
+            for (int i = 0; i < b[1]; i++, next++)
+                Assert.True(b.AsSpan(2 + i * SyncState.EntryBytes, SyncState.EntryBytes).IndexOfAnyExcept((byte)next) < 0, $"entry {next} is out of place");
+        }
+        Assert.Equal(entries, next);
+    }
+
     [Theory]
     [InlineData(10f)]
     [InlineData(20f)]

@@ -24,9 +24,9 @@ public class UdpTests
     {
         var f = new NetFixture();
         using var _ = f;
-        var host = NetworkManager.For(f.NewWorld(), NetFixture.Config());
+        var host = f.NewWorld().Network.Configure(NetFixture.Config());
         Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: false, bind: IPAddress.Loopback)));
-        var client = NetworkManager.For(f.NewWorld(), NetFixture.Config());
+        var client = f.NewWorld().Network.Configure(NetFixture.Config());
         client.Disconnected += r => f.disconnects.Add(r);
         Assert.Null(client.StartClient(new UdpClientTransport(new IPEndPoint(IPAddress.Loopback, host.port), IPAddress.Loopback)));
 
@@ -47,7 +47,7 @@ public class UdpTests
     {
         var f = new NetFixture();
         using var _ = f;
-        var host = NetworkManager.For(f.NewWorld(), NetFixture.Config());
+        var host = f.NewWorld().Network.Configure(NetFixture.Config());
         Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: true, bind: IPAddress.Loopback)));
 
         using var discovery = new LanDiscovery(IPAddress.Loopback);
@@ -58,7 +58,7 @@ public class UdpTests
 
         var w = f.NewWorld();
         w.Settings.SetString(NetworkConfig.ConnectionKeySetting, "not the key");
-        var client = NetworkManager.For(w, NetFixture.Config());
+        var client = w.Network.Configure(NetFixture.Config());
         client.Disconnected += r => f.disconnects.Add(r);
         Assert.Null(client.StartClient(new UdpClientTransport(found.address, IPAddress.Loopback)));
         Assert.True(Wait(f.step, () => f.disconnects.Count > 0), "the refusal never arrived");
@@ -81,9 +81,9 @@ public class UdpTests
         }
         var f = new NetFixture();
         using var _ = f;
-        var host = NetworkManager.For(f.NewWorld(Scene), NetFixture.Config());
+        var host = f.NewWorld(Scene).Network.Configure(NetFixture.Config());
         Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: false, bind: IPAddress.Loopback)));
-        var client = NetworkManager.For(f.NewWorld(Scene), NetFixture.Config());
+        var client = f.NewWorld(Scene).Network.Configure(NetFixture.Config());
         Assert.Null(client.StartClient(new UdpClientTransport(new IPEndPoint(IPAddress.Loopback, host.port), IPAddress.Loopback)));
         Assert.True(Wait(f.step, () => client.localPlayer is not null));
         var sources = Enumerable.Range(0, 40).Select(i => NetFixture.Get<PlainBody>(f.host, "Box" + i)).ToArray();

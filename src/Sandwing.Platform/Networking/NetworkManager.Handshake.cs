@@ -1,0 +1,99 @@
+using System.Text;
+
+namespace Sandwing.Platform.Networking;
+
+public sealed partial class NetworkManager
+{
+    internal byte[] Hello()
+    {
+        var w = new NetWriter();
+        w.Bytes(Msg.HelloMagic);
+        w.UShort(NetworkConfig.ProtocolVersion);
+        w.String(Clip(config.gameVersion), Msg.MaxName);
+        w.String(Clip(SceneName), Msg.MaxName);
+        w.UInt(_sceneDigest);
+        w.String(Clip(NetworkConfig.ConnectionKey(_world)), Msg.MaxName);
+        return w.Span.ToArray();
+    }
+
+    private static string Clip(string s) => Encoding.UTF8.GetByteCount(s) <= Msg.MaxName ? s : s[..(Msg.MaxName / 4)];
+
+    string? IServerEvents.OnConnectRequest(ReadOnlySpan<byte> hello, string address)
+    {
+        string? why = Admit(hello);
+        if (why is not null) _world.Log.Info($"refused a player from {address}: {why}");
+        else _admitted++;
+        return why;
+    }
+
+    private string? Admit(ReadOnlySpan<byte> hello)
+    {
+        if (_role != Role.Host) return "not hosting";
+        string version, scene, key; ushort protocol; uint digest;
+        try
+        {
+            var r = new NetReader(hello);
+            foreach (var b in Msg.HelloMagic) if (r.Byte() != b) return "not a Sandwing client";
+            protocol = r.UShort();
+            if (protocol != NetworkConfig.ProtocolVersion)
+                return $"the host speaks network version {NetworkConfig.ProtocolVersion}, this game speaks {protocol}; update the game";
+            version = r.String(Msg.MaxName);
+            scene = r.String(Msg.MaxName);
+            digest = r.UInt();
+            key = r.String(Msg.MaxName);
+            r.ExpectEnd();
+        }
+        catch (NetFormatException) { return "not a Sandwing client"; }
+        if (version != config.gameVersion) return $"the host runs version {config.gameVersion}, this game is version {version}";
+        if (key != NetworkConfig.ConnectionKey(_world)) return "wrong connection key";
+        if (scene != SceneName) return $"the host plays scene \"{SceneName}\", not \"{scene}\"";
+        if (digest != _sceneDigest) return $"scene \"{scene}\" differs from the host's copy";
+        if (_connections.Count + _admitted >= MaxPlayers()) return $"the host is full ({MaxPlayers()} players)";
+        return null;
+    }
+
+    void IServerEvents.OnConnected(int connection, string address)
+    {
+        if (_role != Role.Host) return;
+        if (_admitted > 0) _admitted--;
+        var c = new NetworkConnection(connection, address, false) { _guard = new PeerGuard(config) };
+        _connections[connection] = c;
+        _remote.Add(c);
+        _sys.Reset(); _sys.Byte(Msg.Welcome); _sys.Int(connection);
+        _server!.Send(connection, _sys.Span, NetChannel.Reliable);
+        foreach (var id in _identities.Values)
+            if (!id._isSceneObject && !id.isDestroyed) SendSpawn(c, id);
+        c._ready = true;
+        SpawnPlayer(c);
+        _sys.Reset(); _sys.Byte(Msg.Ready);
+        _server.Send(connection, _sys.Span, NetChannel.Reliable);
+        _world.Log.Info($"player joined: {c}");
+        PlayerJoined?.Invoke(c);
+    }
+
+    void IServerEvents.OnDisconnected(int connection, string reason)
+    {
+        if (_connections.TryGetValue(connection, out var c) && !c.isLocal) RemoveConnection(c, reason);
+    }
+
+    /// <summary>A player that leaves loses its avatar everywhere; what it owned goes back to the host's player.</summary>
+    private void RemoveConnection(NetworkConnection c, string reason)
+    {
+        if (!_connections.Remove(c.connectionId)) return;
+        _remote.Remove(c);
+        c.isClosed = true;
+        _world.Log.Info($"player left: {c}: {reason}");
+        if (c.identity is { isDestroyed: false } avatar) Despawn(avatar.gameObject);
+        // On a dedicated host nobody is left to hand them to: the host simulates them itself.
+        foreach (var id in c._owned.ToArray())
+            if (!id.isDestroyed) SetOwner(id, localConnection);
+        PlayerLeft?.Invoke(c);
+    }
+
+    private void Kick(NetworkConnection c, string reason)
+    {
+        _world.Log.Warning($"disconnecting {c}: {reason}");
+        _server?.Disconnect(c.connectionId, reason);
+        RemoveConnection(c, reason);
+    }
+}
