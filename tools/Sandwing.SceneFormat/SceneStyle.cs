@@ -92,10 +92,9 @@ internal static class SceneStyle
         }
     }
 
-    /// <summary>The value on one line, or null when it holds a comment.</summary>
+    /// <summary>The value on one line, or null when a comment inside it needs a line of its own.</summary>
     private static string? Inline(JNode node)
     {
-        if (node.Leading.Count > 0 || node.Trailing is not null) return null;
         switch (node)
         {
             case JScalar s: return s.Text;
@@ -106,7 +105,7 @@ internal static class SceneStyle
                 var parts = new List<string>(o.Members.Count);
                 foreach (var m in o.Members)
                 {
-                    if (Inline(m.Value) is not { } v) return null;
+                    if (HasComments(m.Value) || Inline(m.Value) is not { } v) return null;
                     parts.Add(m.Key + ": " + v);
                 }
                 return "{ " + string.Join(", ", parts) + " }";
@@ -117,7 +116,7 @@ internal static class SceneStyle
                 var parts = new List<string>(a.Items.Count);
                 foreach (var item in a.Items)
                 {
-                    if (Inline(item) is not { } v) return null;
+                    if (HasComments(item) || Inline(item) is not { } v) return null;
                     parts.Add(v);
                 }
                 return "[" + string.Join(", ", parts) + "]";
@@ -125,4 +124,6 @@ internal static class SceneStyle
             default: return null;
         }
     }
+
+    private static bool HasComments(JNode node) => node.Leading.Count > 0 || node.Trailing is not null;
 }
