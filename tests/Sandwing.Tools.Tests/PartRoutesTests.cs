@@ -95,7 +95,7 @@ public class PartRoutesTests
     public void Shipped_vehicle_routes_are_what_their_neighbours_give()
     {
         var vehicles = new List<string>();
-        foreach (var file in Cli.ContentFiles(Repo.Root).Where(f => f.Contains("templates")))
+        foreach (var file in Cli.ContentFiles(Repo.Root).Where(f => Path.GetFileName(Path.GetDirectoryName(f)) == "templates"))
         {
             var text = File.ReadAllText(file);
             var (root, _) = JsonTreeReader.Parse(text);
