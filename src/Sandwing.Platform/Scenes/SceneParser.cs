@@ -181,11 +181,7 @@ internal sealed class SceneParser
         {
             case "tag": node.Tag = ReadString(p.Value, file, at); return true;
             case "active": node.Active = ReadBool(p.Value, file, at); return true;
-            case "layer":
-                if (!p.Value.TryGetInt32(out var layer) || layer < 0 || layer > 31)
-                    throw new SceneLoadException(file, at, "expected a layer number from 0 to 31");
-                node.Layer = layer;
-                return true;
+            case "layer": node.Layer = ReadLayer(p.Value, file, at); return true;
             case "position": node.Position = (Vector3)ValueConverter.ReadVector(p.Value, typeof(Vector3), file, at); return true;
             case "euler": node.Rotation = Rotations.Euler((Vector3)ValueConverter.ReadVector(p.Value, typeof(Vector3), file, at)); return true;
             case "rotation": node.Rotation = (Quaternion)ValueConverter.ReadVector(p.Value, typeof(Quaternion), file, at); return true;
@@ -276,6 +272,17 @@ internal sealed class SceneParser
                 plan.Set(new FieldSpec(member, p.Value, scope, file, fa));
             }
         }
+    }
+
+    private static int ReadLayer(JsonElement e, string file, string path)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+            return Layers.TryParse(e.GetString()!, out var named) ? named
+                : throw new SceneLoadException(file, path,
+                    $"unknown layer \"{e.GetString()}\" (named layers: {string.Join(", ", Layers.AllNames)}; others by number)");
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var layer) || layer < 0 || layer >= Layers.Count)
+            throw new SceneLoadException(file, path, "expected a layer name or a layer number from 0 to 31");
+        return layer;
     }
 
     private static string ReadString(JsonElement e, string file, string path) =>

@@ -262,6 +262,10 @@ public class SceneLoaderTests
         { """{ "objects": [ { "nmae": "A" } ] }""", "$.objects[0].nmae", "unknown key \"nmae\"" },
         { """{ "objects": [ { "name": "A/B" } ] }""", "$.objects[0].name", "no '/'" },
         { """{ "objects": [ { "layer": 40 } ] }""", "$.objects[0].layer", "0 to 31" },
+        { """{ "objects": [ { "layer": "IgnoreRaycats" } ] }""", "$.objects[0].layer", "unknown layer \"IgnoreRaycats\" (named layers: Default, IgnoreRaycast;" },
+        { """{ "objects": [ { "layer": "ignoreraycast" } ] }""", "$.objects[0].layer", "unknown layer" },
+        { """{ "objects": [ { "layer": true } ] }""", "$.objects[0].layer", "a layer name or a layer number" },
+        { """{ "objects": [ { "template": "good", "overrides": { "Part": { "layer": "Water" } } } ] }""", "$.objects[0].overrides[\"Part\"].layer", "unknown layer \"Water\"" },
         { """{ "objects": [ { "position": [1, 2] } ] }""", "$.objects[0].position", "expected 3 numbers, found 2" },
         { """{ "objects": [ { "components": [ { "count": 1 } ] } ] }""", "$.objects[0].components[0]", "needs a \"type\"" },
         { """{ "objects": [ { "components": [ { "type": "NoSuchThing" } ] } ] }""", "$.objects[0].components[0].type", "unknown component type \"NoSuchThing\"" },
@@ -292,6 +296,27 @@ public class SceneLoaderTests
         { """{ "objects": [ { "name": "X", "overrides": {} } ] }""", "$.objects[0].overrides", "template instance" },
         { """{ "objects": [ { "template": "broken" } ] }""", "<template broken>: $.components[0].count", "expected a number (Int32)" },
     };
+
+    [Theory]
+    [InlineData("\"IgnoreRaycast\"", 2)]
+    [InlineData("\"Default\"", 0)]
+    [InlineData("2", 2)]
+    [InlineData("31", 31)]
+    public void Layer_is_read_by_name_or_number_on_objects_and_in_overrides(string layer, int expected)
+    {
+        var rig = new Rig();
+        rig.Registry.AddTemplate("shell", """{ "name": "S", "layer": 5, "children": [ { "name": "Part", "layer": 5 } ] }""");
+        rig.Registry.AddScene("layers", $$"""
+            { "objects": [
+              { "name": "Own", "layer": {{layer}} },
+              { "template": "shell", "name": "Shell", "layer": {{layer}}, "overrides": { "Part": { "layer": {{layer}} } } }
+            ] }
+            """);
+        var op = rig.Load("layers");
+        Assert.True(op.succeeded, op.error);
+        Assert.Equal([expected, expected, expected],
+            new[] { "Own", "Shell", "Shell/Part" }.Select(p => rig.World.Find(p)!.layer));
+    }
 
     [Theory]
     [MemberData(nameof(BadScenes))]
