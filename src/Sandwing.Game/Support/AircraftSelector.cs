@@ -3,7 +3,7 @@ using Sandwing.Platform;
 namespace Sandwing.Game.Support;
 
 /// <summary>
-/// Gives the user's controls to one aircraft of a list at a time and points the chase camera at it.
+/// Gives the user's controls to one aircraft of a list at a time and points the follow camera at it.
 /// The others are left as a pilot leaves an aircraft: controls frozen, cut-off armed.
 /// </summary>
 public class AircraftSelector : Behaviour

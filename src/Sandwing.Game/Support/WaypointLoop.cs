@@ -25,6 +25,9 @@ public class WaypointLoop : Behaviour
     protected override void Start()
     {
         driver ??= (Behaviour?)GetComponent<CarAIControl>() ?? GetComponent<AeroplaneAiControl>();
+        if (driver is not (CarAIControl or AeroplaneAiControl))
+            World.Log.Error($"{gameObject.path}: WaypointLoop steers a CarAIControl or an AeroplaneAiControl, and "
+                + (driver is null ? "there is none on the object" : $"its driver is a {driver.GetType().Name}"));
         // The marker may come inside the vehicle's template; it must not ride along with it.
         target?.SetParent(null, true);
         if (waypoints.Length > 0) current = Wrap(current);
