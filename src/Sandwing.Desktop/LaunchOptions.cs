@@ -97,7 +97,7 @@ public sealed class LaunchOptions
         }
         foreach (var a in r.GetValue(_axis) ?? [])
         {
-            var parsed = InputHold.ParseAxis(a, out problem);
+            var parsed = ParseAxis(a, out problem);
             if (parsed is null) return false;
             Hold.axes[parsed.Value.name] = parsed.Value.value;
         }
@@ -129,6 +129,26 @@ public sealed class LaunchOptions
             JoinEndpoint = endpoint;
         }
         return true;
+    }
+
+    /// <summary>Parses "NAME=VALUE"; null with the reason when it is not one.</summary>
+    private static (string name, float value)? ParseAxis(string text, out string? problem)
+    {
+        problem = null;
+        int eq = text.IndexOf('=');
+        if (eq <= 0 || eq == text.Length - 1)
+        {
+            problem = $"--axis expects NAME=VALUE, got \"{text}\"";
+            return null;
+        }
+        var name = text[..eq].Trim();
+        if (!float.TryParse(text[(eq + 1)..], System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+        {
+            problem = $"--axis {name}: \"{text[(eq + 1)..]}\" is not a number";
+            return null;
+        }
+        return (name, v);
     }
 
     /// <summary>HOST:PORT, [IPv6]:PORT or a host name; names are looked up, IPv4 first.</summary>
