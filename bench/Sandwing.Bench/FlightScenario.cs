@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Sandwing.Game;
+using Sandwing.Game.Support;
 using Sandwing.Platform;
 
 namespace Sandwing.Bench;
@@ -55,9 +56,10 @@ public sealed class FlightScenario : IScenario
             pilot.approachdst = 100;
             pilot.approachspd = 30;
             pilot.noseaimpos = 40;
-            var circuit = copy.AddComponent<waypointcircuit>();
-            circuit.pilot = pilot;
-            circuit.waypoints = new Transform[names.Length];
+            var circuit = copy.AddComponent<WaypointLoop>();
+            circuit.driver = pilot;
+            circuit.reachdistance = 250;
+            circuit.waypoints = new Transform?[names.Length];
             for (int k = 0; k < names.Length; k++) circuit.waypoints[k] = layer.Find(names[k])!;
             world.EndBatch();
             copy.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 70);

@@ -19,6 +19,7 @@ public static class Program
             .Select(t => (IScenario)Activator.CreateInstance(t)!)
             .OrderBy(s => s.Name, StringComparer.Ordinal)
             .ToList();
+        // Micro benchmarks of single hot paths; the arguments after it go to the benchmark runner (--filter, --job).
         if (args.Length > 0 && args[0] == "--micro")
         {
             BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Net;
+using System.Net.Sockets;
 using Sandwing.Platform;
 
 namespace Sandwing.Desktop;
@@ -42,6 +44,8 @@ public sealed class LaunchOptions
     public bool Host { get; private set; }
     public int? Port { get; private set; }
     public string? Join { get; private set; }
+    /// <summary>Where <see cref="Join"/> points, looked up once while the options are checked.</summary>
+    public IPEndPoint? JoinEndpoint { get; private set; }
     public bool Dedicated { get; private set; }
     public bool Networked => Host || Join is not null;
 
@@ -52,6 +56,26 @@ public sealed class LaunchOptions
             root.Options.Add(o);
         root.SetAction(_ => 0);
         return root;
+    }
+
+    /// <summary>
+    /// Parses and checks <paramref name="args"/>: null when the game should run with them; otherwise the
+    /// exit code, once help or the version has been shown or the problems written to <paramref name="error"/>.
+    /// </summary>
+    public int? Accept(string[] args, TextWriter error)
+    {
+        var parsed = BuildCommand().Parse(args);
+        var problems = parsed.Errors.Select(e => e.Message).ToList();
+        if (problems.Count == 0)
+        {
+            // Help and version are answered by the parser itself.
+            if (args.Any(a => a is "--help" or "-h" or "-?" or "--version")) return parsed.Invoke();
+            if (!Read(parsed, out var problem)) problems.Add(problem!);
+        }
+        if (problems.Count == 0) return null;
+        foreach (var p in problems) error.WriteLine("sandwing: " + p);
+        error.WriteLine("Try 'sandwing --help'.");
+        return Program.ExitBadOptions;
     }
 
     /// <summary>False with the problem when a value is bad.</summary>
@@ -73,7 +97,7 @@ public sealed class LaunchOptions
         }
         foreach (var a in r.GetValue(_axis) ?? [])
         {
-            var parsed = InputHold.ParseAxis(a, out problem);
+            var parsed = ParseAxis(a, out problem);
             if (parsed is null) return false;
             Hold.axes[parsed.Value.name] = parsed.Value.value;
         }
@@ -98,7 +122,57 @@ public sealed class LaunchOptions
         if (Port is not null && !Host) { problem = "--port goes with --host; --join takes HOST:PORT"; return false; }
         if (Port is < 1 or > 65535) { problem = $"--port {Port} is not a port number (1 to 65535)"; return false; }
         if (Dedicated && !Host) { problem = "--dedicated goes with --host"; return false; }
-        if (Join is not null && NetworkCommandLine.ParseEndpoint(Join, out _) is { } bad) { problem = bad; return false; }
+        if (Join is not null)
+        {
+            problem = ParseEndpoint(Join, out var endpoint);
+            if (problem is not null) return false;
+            JoinEndpoint = endpoint;
+        }
         return true;
+    }
+
+    /// <summary>Parses "NAME=VALUE"; null with the reason when it is not one.</summary>
+    private static (string name, float value)? ParseAxis(string text, out string? problem)
+    {
+        problem = null;
+        int eq = text.IndexOf('=');
+        if (eq <= 0 || eq == text.Length - 1)
+        {
+            problem = $"--axis expects NAME=VALUE, got \"{text}\"";
+            return null;
+        }
+        var name = text[..eq].Trim();
+        if (!float.TryParse(text[(eq + 1)..], System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+        {
+            problem = $"--axis {name}: \"{text[(eq + 1)..]}\" is not a number";
+            return null;
+        }
+        return (name, v);
+    }
+
+    /// <summary>HOST:PORT, [IPv6]:PORT or a host name; names are looked up, IPv4 first.</summary>
+    public static string? ParseEndpoint(string text, out IPEndPoint? endpoint)
+    {
+        endpoint = null;
+        const string usage = "--join wants HOST:PORT, for example 192.168.1.20:7777";
+        text = text.Trim();
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return usage;
+        string hostPart = text[..colon];
+        if (!int.TryParse(text[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) || port < 1 || port > 65535)
+            return $"\"{text[(colon + 1)..]}\" is not a port number (1 to 65535)";
+        if (hostPart.StartsWith('[') && hostPart.EndsWith(']')) hostPart = hostPart[1..^1];
+        else if (hostPart.Contains(':')) return usage;   // a bare IPv6 address needs brackets
+        if (IPAddress.TryParse(hostPart, out var address)) { endpoint = new IPEndPoint(address, port); return null; }
+        try
+        {
+            var found = Dns.GetHostAddresses(hostPart);
+            var pick = found.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? found.FirstOrDefault();
+            if (pick is null) return $"cannot find the host \"{hostPart}\"";
+            endpoint = new IPEndPoint(pick, port);
+            return null;
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException) { return $"cannot find the host \"{hostPart}\": {e.Message}"; }
     }
 }

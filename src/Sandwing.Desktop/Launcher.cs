@@ -38,7 +38,7 @@ public static class Launcher
         string? lost = null;
         if (o.Networked)
         {
-            var problem = NetworkCommandLine.Start(o.Host, o.Port, o.Join, world, o.Dedicated);
+            var problem = NetworkCommandLine.Start(o, world);
             if (problem is not null)
             {
                 log.Error(problem);

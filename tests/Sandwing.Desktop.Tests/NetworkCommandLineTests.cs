@@ -9,19 +9,28 @@ namespace Sandwing.Desktop.Tests;
 
 public class NetworkCommandLineTests
 {
-    [Theory]
-    [InlineData(true, null, "1.2.3.4:5", "--host and --join cannot be used together")]
-    [InlineData(false, 7777, null, "--port needs --host")]
-    [InlineData(true, 70000, null, "--port 70000 is not a port number (1 to 65535)")]
-    [InlineData(false, 7000, "127.0.0.1:7777", "--port is for --host; --join takes HOST:PORT")]
-    [InlineData(false, null, "127.0.0.1", "--join wants HOST:PORT, for example 192.168.1.20:7777")]
-    [InlineData(false, null, "127.0.0.1:port", "\"port\" is not a port number (1 to 65535)")]
-    [InlineData(false, null, "::1:7777", "--join wants HOST:PORT, for example 192.168.1.20:7777")]
-    public void Bad_options_are_refused_with_a_message(bool host, int? port, string? join, string message)
+    private static LaunchOptions Options(params string[] args)
     {
-        var w = new World();
-        Assert.Equal(message, NetworkCommandLine.Start(host, port, join, w));
-        Assert.False(w.GetService<NetworkManager>()?.isActive ?? false);
+        var o = new LaunchOptions();
+        var err = new StringWriter();
+        Assert.True(o.Accept(args, err) is null, err.ToString());
+        return o;
+    }
+
+    [Theory]
+    [InlineData("--host --join 1.2.3.4:5", "--host and --join cannot be used together")]
+    [InlineData("--port 7777", "--port goes with --host; --join takes HOST:PORT")]
+    [InlineData("--host --port 70000", "--port 70000 is not a port number (1 to 65535)")]
+    [InlineData("--port 7000 --join 127.0.0.1:7777", "--port goes with --host; --join takes HOST:PORT")]
+    [InlineData("--dedicated", "--dedicated goes with --host")]
+    [InlineData("--join 127.0.0.1", "--join wants HOST:PORT, for example 192.168.1.20:7777")]
+    [InlineData("--join 127.0.0.1:port", "\"port\" is not a port number (1 to 65535)")]
+    [InlineData("--join ::1:7777", "--join wants HOST:PORT, for example 192.168.1.20:7777")]
+    public void Bad_options_are_refused_with_a_message(string args, string message)
+    {
+        var err = new StringWriter();
+        Assert.Equal(Program.ExitBadOptions, new LaunchOptions().Accept(args.Split(' '), err));
+        Assert.Equal(["sandwing: " + message, "Try 'sandwing --help'."], err.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Theory]
@@ -30,15 +39,16 @@ public class NetworkCommandLineTests
     [InlineData(" 10.0.0.5:1 ", "10.0.0.5", 1)]
     public void Join_addresses_parse(string text, string address, int port)
     {
-        Assert.Null(NetworkCommandLine.ParseEndpoint(text, out var ep));
+        Assert.Null(LaunchOptions.ParseEndpoint(text, out var ep));
         Assert.Equal(new IPEndPoint(IPAddress.Parse(address), port), ep);
+        Assert.Equal(new IPEndPoint(IPAddress.Parse(address), port), Options("--join", text).JoinEndpoint);
     }
 
     [Fact]
     public void No_network_options_start_nothing()
     {
         var w = new World();
-        Assert.Null(NetworkCommandLine.Start(false, null, null, w));
+        Assert.Null(NetworkCommandLine.Start(Options("--headless"), w));
         Assert.Null(w.GetService<NetworkManager>());
     }
 
@@ -66,8 +76,9 @@ public class NetworkCommandLineTests
         int port = FreePort();
         var host = Scene();
         var client = Scene();
-        Assert.Null(NetworkCommandLine.Start(true, port, null, host, dedicated, "nettest"));
-        Assert.Null(NetworkCommandLine.Start(false, null, $"127.0.0.1:{port}", client, scene: "nettest"));
+        var hosting = dedicated ? Options("--host", "--port", $"{port}", "--dedicated") : Options("--host", "--port", $"{port}");
+        Assert.Null(NetworkCommandLine.Start(hosting, host, "nettest"));
+        Assert.Null(NetworkCommandLine.Start(Options("--join", $"127.0.0.1:{port}"), client, "nettest"));
         var net = client.GetService<NetworkManager>()!;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < 3000 && sw.Elapsed.TotalSeconds < 5 && client.FindGameObjectsWithTag("Player").Length < avatars; i++)

@@ -12,26 +12,6 @@ public sealed class InputHold
         foreach (var (k, v) in axes) input.SetAxis(k, v);
         foreach (var b in buttons) input.SetButton(b, true);
     }
-
-    /// <summary>Parses "NAME=VALUE"; null with the reason when it is not one.</summary>
-    public static (string name, float value)? ParseAxis(string text, out string? problem)
-    {
-        problem = null;
-        int eq = text.IndexOf('=');
-        if (eq <= 0 || eq == text.Length - 1)
-        {
-            problem = $"--axis expects NAME=VALUE, got \"{text}\"";
-            return null;
-        }
-        var name = text[..eq].Trim();
-        if (!float.TryParse(text[(eq + 1)..], System.Globalization.NumberStyles.Float,
-                System.Globalization.CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
-        {
-            problem = $"--axis {name}: \"{text[(eq + 1)..]}\" is not a number";
-            return null;
-        }
-        return (name, v);
-    }
 }
 
 /// <summary>Runs a world without a window: one physics step per frame, as fast as the machine goes.</summary>

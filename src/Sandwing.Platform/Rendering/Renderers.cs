@@ -11,7 +11,6 @@ public sealed class MeshFilter : Component
 public abstract class Renderer<TSelf> : ListedBehaviour<TSelf> where TSelf : Renderer<TSelf>
 {
     public Material? material;
-    public bool castShadows = true;
 
     public Material? sharedMaterial { get => material; set => material = value; }
 }

@@ -24,7 +24,7 @@ public class CarCrashTests
             { "name": "Ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "size": [100, 1, 200] } ] },
             { "name": "Wall", "position": [0, 2, 40], "components": [ { "type": "BoxCollider", "size": [20, 4, 1] } ] },
             { "template": "car", "name": "Car", "position": [0, 0.1, 0],
-              "components": [ { "type": "initialvelocity", "velocity": [0, 0, 40], "local": true } ] }
+              "components": [ { "type": "InitialVelocity", "velocity": [0, 0, 40], "local": true } ] }
             """);
         var broken = new List<(string name, bool touched)>();
         rig.World.HierarchyChanged += t =>
@@ -62,7 +62,7 @@ public class CarCrashTests
         var (rig, car, c, parts) = Scene("""
             { "template": "sea", "name": "Sea" },
             { "template": "car", "name": "Car", "position": [0, 3, 0],
-              "components": [ { "type": "initialvelocity", "velocity": [0, -5, 30], "local": true } ] }
+              "components": [ { "type": "InitialVelocity", "velocity": [0, -5, 30], "local": true } ] }
             """);
         var body = car.GetComponent<Rigidbody>()!;
         int steps = 0;

@@ -67,7 +67,7 @@ public class CrashSceneTests
             { "objects": [
                 { "template": "propplane", "name": "Plane", "position": [0, 150, 0],
                   "components": [ { "type": "AeroplaneUserControl2Axis", "control": true },
-                                  { "type": "initialvelocity", "velocity": [0, 0, 60], "local": true } ] }
+                                  { "type": "InitialVelocity", "velocity": [0, 0, 60], "local": true } ] }
                 {{extra}}
             ] }
             """);

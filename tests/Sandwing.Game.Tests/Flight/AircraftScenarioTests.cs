@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sandwing.Game.Support;
 using Sandwing.Platform;
 
 namespace Sandwing.Game.Tests.Flight;
@@ -127,7 +128,7 @@ public class AircraftScenarioTests
     {
         var cw = new ContentWorld();
         cw.Load("flighttest");
-        var circuit = cw.world.Find("AiPlane")!.GetComponent<waypointcircuit>()!;
+        var circuit = cw.world.Find("AiPlane")!.GetComponent<WaypointLoop>()!;
         int reached = 0, last = circuit.current;
         cw.Run(150f, () =>
         {
@@ -218,7 +219,7 @@ public class AircraftScenarioTests
         var w = cw.world;
         var prop = w.Find("Propplane")!.GetComponent<AeroplaneUserControl2Axis>()!;
         var jet = w.Find("Jet")!.GetComponent<AeroplaneUserControl2Axis>()!;
-        var cam = w.Find("Main Camera")!.GetComponent<chasecamera>()!;
+        var cam = w.Find("Main Camera")!.GetComponent<FollowCamera>()!;
         // From the first frame on, the camera sits behind the flown aircraft.
         Assert.True(Vector3.Distance(cam.transform.position, prop.transform.position) < 40f, $"camera at {cam.transform.position}");
         cw.Run(2f);
@@ -231,7 +232,7 @@ public class AircraftScenarioTests
         Assert.True(jet.enabled && jet.control && !jet.cutoff);
         // Left on the runway with its cut-off armed, the first aircraft has parked itself.
         Assert.True(!prop.control && !prop.cutoff && !prop.enabled);
-        Assert.Same(jet.transform, cam.target);
+        Assert.Same(jet.transform, cam.Target);
         Assert.True(Vector3.Distance(cam.transform.position, jet.transform.position) < 40f);
 
         // The gear button works the flown aircraft's gear.

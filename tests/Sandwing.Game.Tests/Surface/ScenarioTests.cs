@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sandwing.Game.Support;
 using Sandwing.Platform;
 
 namespace Sandwing.Game.Tests.Surface;
@@ -231,7 +232,7 @@ public class ScenarioTests
         using var r = new SurfaceRig();
         r.world.Scenes.LoadScene("drivetest");
         var ai = r.world.Find("AICar")!;
-        var lap = ai.GetComponent<waypointlap>()!;
+        var lap = ai.GetComponent<WaypointLoop>()!;
         r.Run(50f);
         Assert.True(lap.laps >= 1, $"at waypoint {lap.current} of lap {lap.laps}");
         Assert.True(Vector3.Dot(ai.transform.up, Vector3.UnitY) > 0.9f);

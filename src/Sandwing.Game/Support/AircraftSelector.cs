@@ -1,27 +1,31 @@
 using Sandwing.Platform;
 
-namespace Sandwing.Game;
+namespace Sandwing.Game.Support;
 
 /// <summary>
-/// Gives the user's controls to one aircraft of a list at a time and points the chase camera at it.
+/// Gives the user's controls to one aircraft of a list at a time and points the follow camera at it.
 /// The others are left as a pilot leaves an aircraft: controls frozen, cut-off armed.
 /// </summary>
-public class aircraftselector : Behaviour
+public class AircraftSelector : Behaviour
 {
     public AeroplaneUserControl2Axis[] aircraft = [];
-    public chasecamera? cam;
+    public FollowCamera? cam;
     public int selected;
     public string nextbutton = "nextaircraft";
     public string gearbutton = "gear";
     public Text? readout;
 
-    protected override void Start() => select(selected);
+    protected override void Start()
+    {
+        if (cam != null) cam!.targets = Array.ConvertAll(aircraft, a => (Transform?)a.transform);
+        Select(selected);
+    }
 
     protected override void Update()
     {
         var input = World.Input;
         if (aircraft.Length == 0) return;
-        if (input.GetButtonDown(nextbutton)) select((selected + 1) % aircraft.Length);
+        if (input.GetButtonDown(nextbutton)) Select((selected + 1) % aircraft.Length);
         if (input.GetButtonDown(gearbutton)) aircraft[selected].GetComponent<LandingGear>()?.call();
         if (readout != null && World.Time.unscaledTime >= _nextReadout)
         {
@@ -31,7 +35,7 @@ public class aircraftselector : Behaviour
         }
     }
 
-    public void select(int index)
+    public void Select(int index)
     {
         if (aircraft.Length == 0) return;
         selected = ((index % aircraft.Length) + aircraft.Length) % aircraft.Length;
@@ -54,8 +58,8 @@ public class aircraftselector : Behaviour
         }
         if (cam != null)
         {
-            cam!.target = aircraft[selected].transform;
-            cam.snap();
+            cam!.selected = selected;
+            cam.Snap();
         }
     }
 

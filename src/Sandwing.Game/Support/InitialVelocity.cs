@@ -1,10 +1,10 @@
 using System.Numerics;
 using Sandwing.Platform;
 
-namespace Sandwing.Game;
+namespace Sandwing.Game.Support;
 
 /// <summary>Sets the body's velocity when the object first runs, so a scene can start a vehicle in motion.</summary>
-public sealed class initialvelocity : Behaviour
+public sealed class InitialVelocity : Behaviour
 {
     public Vector3 velocity;
     /// <summary>When set, <see cref="velocity"/> is in the object's own axes (z forward).</summary>

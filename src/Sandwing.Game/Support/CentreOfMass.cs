@@ -1,13 +1,13 @@
 using System.Numerics;
 using Sandwing.Platform;
 
-namespace Sandwing.Game;
+namespace Sandwing.Game.Support;
 
 /// <summary>
 /// Puts the body's centre of mass where the scene says when it first runs (a two-wheeled avatar rides
 /// upright only with its weight below the axle).
 /// </summary>
-public class centreofmass : Behaviour
+public class CentreOfMass : Behaviour
 {
     public Vector3 offset;
 

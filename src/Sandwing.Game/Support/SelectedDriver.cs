@@ -1,18 +1,18 @@
 using Sandwing.Platform;
 
-namespace Sandwing.Game;
+namespace Sandwing.Game.Support;
 
 /// <summary>
-/// In a scene with several vehicles on the same keys, only the one the chase camera follows reads them:
+/// In a scene with several vehicles on the same keys, only the one the follow camera is on reads them:
 /// the driver components of the others are switched off (a car is left parked on its hand brake, the
 /// avatar's wheels stop pushing) and their own on-screen controls hidden.
 /// </summary>
-public class selecteddriver : Behaviour
+public class SelectedDriver : Behaviour
 {
-    public vehiclecamera? chase;
-    /// <summary>Per chase target: the component that reads the keys for it, or none.</summary>
+    public FollowCamera? chase;
+    /// <summary>Per camera target: the component that reads the keys for it, or none.</summary>
     public Behaviour?[] drivers = [];
-    /// <summary>Per chase target: its own on-screen controls, or none.</summary>
+    /// <summary>Per camera target: its own on-screen controls, or none.</summary>
     public GameObject?[] controls = [];
 
     private int _applied = -1;

@@ -1,9 +1,9 @@
 using Sandwing.Platform;
 
-namespace Sandwing.Game;
+namespace Sandwing.Game.Support;
 
 /// <summary>Clicks an on-screen button when a virtual button (a key, a pad button) goes down.</summary>
-public class buttonpress : Behaviour
+public class ButtonPress : Behaviour
 {
     public string button = "";
     public Button? target;
