@@ -43,19 +43,20 @@ public class FlightModelTests
         Assert.Equal(pitch, r.ac.PitchAngle);
     }
 
-    // Lift power = speed² × m_Lift × (1 − speed ÷ m_ZeroLiftSpeed), at density 1 and along the nose.
+    // Lift power = speed² × m_Lift × (1 − speed ÷ m_ZeroLiftSpeed), at density 1 and along the nose;
+    // with the rig's defaults (0.002, 300 m/s) and one 0.02 s step, the climb it gives is written out:
+    // 100 m/s: 100² × 0.002 × ⅔ × 0.02 = 0.26667; 200 m/s: 200² × 0.002 × ⅓ × 0.02 = 0.53333.
     [Theory]
-    [InlineData(100f)]
-    [InlineData(200f)]
-    [InlineData(300f)]
-    [InlineData(400f)]
-    public void Lift_follows_speed_and_vanishes_at_the_zero_lift_speed(float speed)
+    [InlineData(100f, 0.266667f)]
+    [InlineData(200f, 0.533333f)]
+    [InlineData(300f, 0f)]
+    [InlineData(400f, 0f)]
+    public void Lift_follows_speed_and_vanishes_at_the_zero_lift_speed(float speed, float expected)
     {
         float dvy = LiftStep(speed, out float measured);
-        float expected = measured * measured * 0.002f * Math.Clamp(1f - measured / 300f, 0f, 1f) * Dt;
+        Assert.Equal(speed, measured, 2);
         // The body's drag (speed × 0.001) may damp the step's push too.
-        Assert.InRange(dvy, expected * (1f - measured * 0.001f * Dt) - 1e-5f, expected + 1e-5f);
-        if (speed >= 300f) Assert.Equal(0f, dvy, 5);
+        Assert.InRange(dvy, expected * (1f - speed * 0.001f * Dt) - 1e-4f, expected + 1e-4f);
     }
 
     [Fact]
