@@ -69,13 +69,11 @@ public class NetworkCommandLineTests
         Assert.Null(NetworkCommandLine.Start(true, port, null, host, dedicated, "nettest"));
         Assert.Null(NetworkCommandLine.Start(false, null, $"127.0.0.1:{port}", client, scene: "nettest"));
         var net = client.GetService<NetworkManager>()!;
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < 3000 && sw.Elapsed.TotalSeconds < 5 && client.FindGameObjectsWithTag("Player").Length < avatars; i++)
+        LogWait.Until(() => client.FindGameObjectsWithTag("Player").Length >= avatars, TimeSpan.FromSeconds(5), () =>
         {
             host.Frame(0.02f);
             client.Frame(0.02f);
-            Thread.Sleep(1);
-        }
+        }, maxPolls: 3000);
         try
         {
             Assert.Equal(avatars, client.FindGameObjectsWithTag("Player").Length);

@@ -119,7 +119,9 @@ public class NetworkedCommandLineTests : IDisposable
         var dump = Path.Combine(_dir, "client.json");
         using var host = Start("--headless", "--host", "--port", port.ToString(), "--scene", "nettest", "--seconds", "10",
             "--data-dir", Path.Combine(_dir, "host"));
-        await Task.Delay(1000);
+        var (hosting, hostLog) = LogWait.ForFileLine(Path.Combine(_dir, "host", "sandwing.log"), "hosting \"nettest\"",
+            TimeSpan.FromSeconds(30), () => host.HasExited);
+        Assert.True(hosting, "the host never said it was hosting; its log:\n" + hostLog);
         using var client = Start("--headless", "--join", $"127.0.0.1:{port}", "--scene", "nettest", "--seconds", "8",
             "--dump", dump, "--data-dir", Path.Combine(_dir, "client"));
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));

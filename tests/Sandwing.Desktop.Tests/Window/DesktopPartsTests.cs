@@ -133,11 +133,8 @@ public class MenuTests
         world.Input.SetTouches([T(TouchPhase.Ended)]);
         world.Frame(0.02f);
         world.Input.SetTouches([]);
-        for (int i = 0; i < 200 && world.Scenes.activeSceneName != "demo"; i++)
-        {
-            Thread.Sleep(5);   // the file is read on a worker; frames carry the build on
-            world.Frame(0.02f);
-        }
+        // The file is read on a worker; frames carry the build on.
+        LogWait.Until(() => world.Scenes.activeSceneName == "demo", TimeSpan.FromSeconds(10), () => world.Frame(0.02f), maxPolls: 1000);
         Assert.Equal("demo", world.Scenes.activeSceneName);
         Assert.NotNull(world.Find("Island"));
         Assert.Null(world.Find("Menu"));
