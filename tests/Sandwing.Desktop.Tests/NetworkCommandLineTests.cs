@@ -42,9 +42,9 @@ public class NetworkCommandLineTests
         Assert.Null(w.GetService<NetworkManager>());
     }
 
-    private static World Scene()
+    private static World Scene(HeadlessWorld rig)
     {
-        var w = new World();
+        var w = rig.World;
         new GameObject(w, "Network").AddComponent<NetworkSetup>().playerPrefab = "netplayer";
         var p = new GameObject(w, "netplayer", w.Templates.transform) { tag = "Player" };
         p.AddComponent<NetworkIdentity>();
@@ -64,8 +64,9 @@ public class NetworkCommandLineTests
     public void Host_and_join_from_the_options_meet_over_udp(bool dedicated, int avatars)
     {
         int port = FreePort();
-        var host = Scene();
-        var client = Scene();
+        using HeadlessWorld hostRig = new(), clientRig = new();
+        var host = Scene(hostRig);
+        var client = Scene(clientRig);
         Assert.Null(NetworkCommandLine.Start(true, port, null, host, dedicated, "nettest"));
         Assert.Null(NetworkCommandLine.Start(false, null, $"127.0.0.1:{port}", client, scene: "nettest"));
         var net = client.GetService<NetworkManager>()!;
