@@ -124,8 +124,8 @@ public sealed class NetFixture : IDisposable
     public World NewWorld(Action<World>? scene = null) => NewWorld(scene, null);
 
     /// <summary>
-    /// Adds a world to the session; a test rig passed in brings its own world and log, and is
-    /// disposed (its log checked) with the fixture.
+    /// Adds a world to the session; a test rig passed in brings its own world and log, whose
+    /// unexpected error lines fail the test when the fixture is disposed.
     /// </summary>
     public World NewWorld(Action<World>? scene, HeadlessWorld? rig)
     {
@@ -219,8 +219,9 @@ public sealed class NetFixture : IDisposable
         for (int i = 0; i < worlds.Count; i++)
         {
             var rig = _rigs.FirstOrDefault(r => r.World == worlds[i]);
-            var lines = rig is null ? HeadlessWorld.Unexpected(logs[i], expectedErrors) : rig.UnexpectedErrors();
-            lines = lines.Where(m => !expectedErrors.Any(x => m.Contains(x, StringComparison.Ordinal))).ToArray();
+            // A rig's own expectations count as well as the fixture's.
+            var lines = rig is null ? HeadlessWorld.Unexpected(logs[i], expectedErrors)
+                : rig.UnexpectedErrors().Where(m => !expectedErrors.Any(x => m.Contains(x, StringComparison.Ordinal))).ToArray();
             if (lines.Length > 0) problems.Add($"world {i} logged errors:\n" + string.Join("\n", lines));
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
