@@ -54,10 +54,6 @@ public class HeadlessWorld : IDisposable
         if (_disposed) return;
         _disposed = true;
         GC.SuppressFinalize(this);
-        AfterTest();
         AssertNoUnexpectedErrors();
     }
-
-    /// <summary>Teardown of a derived rig, run before the log is checked.</summary>
-    protected virtual void AfterTest() { }
 }
