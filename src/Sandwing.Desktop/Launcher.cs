@@ -5,8 +5,9 @@ namespace Sandwing.Desktop;
 /// <summary>Sets up a world the way the desktop game runs it and drives it to the end.</summary>
 public static class Launcher
 {
-    public static int Run(LaunchOptions o)
+    public static int Run(LaunchOptions o, TextWriter? err = null)
     {
+        err ??= Console.Error;
         string dataDir;
         try
         {
@@ -15,12 +16,12 @@ public static class Launcher
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"sandwing: cannot use the data folder: {e.Message}");
+            err.WriteLine($"sandwing: cannot use the data folder: {e.Message}");
             return Program.ExitFailed;
         }
 
         var log = new Log();
-        log.AddSink(new ConsoleLogSink(o.Headless ? LogLevel.Warning : LogLevel.Info));
+        log.AddSink(new ConsoleLogSink(o.Headless ? LogLevel.Warning : LogLevel.Info, errors: err));
         log.AddSink(new FileLogSink(DataPaths.LogFile(dataDir)));
         var world = new World(log, new FileSettingsStore(DataPaths.SettingsFile(dataDir), log));
         GameContent.Register(world);

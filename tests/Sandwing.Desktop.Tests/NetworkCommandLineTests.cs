@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Sandwing.Desktop;
@@ -52,9 +51,9 @@ public class NetworkCommandLineTests
         Assert.Null(w.GetService<NetworkManager>());
     }
 
-    private static World Scene()
+    private static World Scene(HeadlessWorld rig)
     {
-        var w = new World();
+        var w = rig.World;
         new GameObject(w, "Network").AddComponent<NetworkSetup>().playerPrefab = "netplayer";
         var p = new GameObject(w, "netplayer", w.Templates.transform) { tag = "Player" };
         p.AddComponent<NetworkIdentity>();
@@ -74,19 +73,18 @@ public class NetworkCommandLineTests
     public void Host_and_join_from_the_options_meet_over_udp(bool dedicated, int avatars)
     {
         int port = FreePort();
-        var host = Scene();
-        var client = Scene();
+        using HeadlessWorld hostRig = new(), clientRig = new();
+        var host = Scene(hostRig);
+        var client = Scene(clientRig);
         var hosting = dedicated ? Options("--host", "--port", $"{port}", "--dedicated") : Options("--host", "--port", $"{port}");
         Assert.Null(NetworkCommandLine.Start(hosting, host, "nettest"));
         Assert.Null(NetworkCommandLine.Start(Options("--join", $"127.0.0.1:{port}"), client, "nettest"));
         var net = client.GetService<NetworkManager>()!;
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < 3000 && sw.Elapsed.TotalSeconds < 5 && client.FindGameObjectsWithTag("Player").Length < avatars; i++)
+        LogWait.Until(() => client.FindGameObjectsWithTag("Player").Length >= avatars, TimeSpan.FromSeconds(5), () =>
         {
             host.Frame(0.02f);
             client.Frame(0.02f);
-            Thread.Sleep(1);
-        }
+        }, maxPolls: 3000);
         try
         {
             Assert.Equal(avatars, client.FindGameObjectsWithTag("Player").Length);

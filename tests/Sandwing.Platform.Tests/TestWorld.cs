@@ -3,23 +3,15 @@ using Sandwing.Platform;
 namespace Sandwing.Platform.Tests;
 
 /// <summary>
-/// A headless world with an in-memory log and a shared event list. Disposing it fails the test on
-/// any error-level log line that the test did not announce with <see cref="ExpectError"/>.
+/// The harness's headless world with a shared event list; disposing it fails the test on any
+/// error-level log line that the test did not announce with <see cref="HeadlessWorld.ExpectError"/>.
 /// </summary>
-public sealed class TestWorld : IDisposable
+public sealed class TestWorld : HeadlessWorld
 {
-    private readonly List<string> _expected = [];
-
-    public TestWorld(ISettingsStore? settings = null)
+    public TestWorld(ISettingsStore? settings = null) : base(settings)
     {
-        var log = new Log();
-        log.AddSink(Sink);
-        World = new World(log, settings);
         World.SetService(Events);
     }
-
-    public World World { get; }
-    public MemoryLogSink Sink { get; } = new();
 
     /// <summary>What recording components wrote, in order ("label.Callback").</summary>
     public List<string> Events { get; } = [];
@@ -32,17 +24,6 @@ public sealed class TestWorld : IDisposable
     public void Frames(int n, float dt = 0.02f)
     {
         for (int i = 0; i < n; i++) World.Frame(dt);
-    }
-
-    /// <summary>Allows error lines containing <paramref name="fragment"/>; returns them at dispose time via <see cref="Errors"/>.</summary>
-    public void ExpectError(string fragment) => _expected.Add(fragment);
-
-    public LogEntry[] Errors => Sink.Errors.ToArray();
-
-    public void Dispose()
-    {
-        var unexpected = Sink.Errors.Where(e => !_expected.Any(f => e.Message.Contains(f, StringComparison.Ordinal))).ToList();
-        Assert.True(unexpected.Count == 0, "unexpected error log lines:\n" + string.Join("\n", unexpected.Select(e => e.Message)));
     }
 }
 

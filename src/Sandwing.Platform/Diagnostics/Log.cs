@@ -41,7 +41,8 @@ public sealed class Log
     }
 }
 
-public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
+/// <summary>Info lines to standard output, warnings and errors to standard error, unless other writers are given.</summary>
+public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info, TextWriter? output = null, TextWriter? errors = null) : ILogSink
 {
     private readonly object _gate = new();
 
@@ -50,7 +51,7 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
         if (e.Level < minimum) return;
         lock (_gate)
         {
-            var w = e.Level == LogLevel.Info ? Console.Out : Console.Error;
+            var w = e.Level == LogLevel.Info ? output ?? Console.Out : errors ?? Console.Error;
             w.WriteLine($"[{Tag(e.Level)}] {e.Message}");
         }
     }

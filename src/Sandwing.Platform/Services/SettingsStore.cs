@@ -92,6 +92,9 @@ public sealed class FileSettingsStore : MemorySettingsStore
     private readonly Log? _log;
     private bool _writeFailing;
 
+    /// <summary>Test seam: runs once the temporary file is flushed and before it replaces the real one.</summary>
+    internal Action<string>? BeforeRename;
+
     public FileSettingsStore(string path, Log? log = null)
     {
         _path = Path.GetFullPath(path);
@@ -182,6 +185,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
+        BeforeRename?.Invoke(tmp);
         File.Move(tmp, _path, overwrite: true);
     }
 }

@@ -52,44 +52,45 @@ public class CommandLineTests : IDisposable
         Assert.True(world.Input.GetButton("gas"));
     }
 
+    /// <summary>Each bad command line and a piece of the one message that must name its fault.</summary>
+    public static TheoryData<string, string[]> BadOptions => new()
+    {
+        { "Unrecognized command or argument '--bogus'", ["--bogus"] },
+        { "--seconds: \"soon\" is not a number of seconds", ["--seconds", "soon"] },
+        { "--seconds must be a number of seconds, zero or more", ["--seconds", "-1"] },
+        { "--axis expects NAME=VALUE, got \"throttle\"", ["--axis", "throttle"] },
+        { "--axis throttle: \"lots\" is not a number", ["--axis", "throttle=lots"] },
+        { "--axis expects NAME=VALUE, got \"=1\"", ["--axis", "=1"] },
+        { "--scene: \"../../etc/passwd\" is not a scene name", ["--scene", "../../etc/passwd"] },
+        { "--screenshot needs the window; it cannot be used with --headless", ["--headless", "--screenshot", "shot.png"] },
+        { "--screenshot writes a .png file", ["--screenshot", "shot.bmp"] },
+        { "Required argument missing for option: '--scene'", ["--scene"] },
+        { "--host and --join cannot be used together", ["--host", "--join", "127.0.0.1:7777"] },
+        { "--port goes with --host; --join takes HOST:PORT", ["--port", "7777"] },
+        { "--port 70000 is not a port number (1 to 65535)", ["--host", "--port", "70000"] },
+        { "--dedicated goes with --host", ["--dedicated"] },
+        { "--join wants HOST:PORT", ["--join", "127.0.0.1"] },
+        { "\"http\" is not a port number (1 to 65535)", ["--join", "127.0.0.1:http"] },
+    };
+
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--seconds", "soon")]
-    [InlineData("--seconds", "-1")]
-    [InlineData("--axis", "throttle")]
-    [InlineData("--axis", "throttle=lots")]
-    [InlineData("--axis", "=1")]
-    [InlineData("--scene", "../../etc/passwd")]
-    [InlineData("--headless", "--screenshot", "shot.png")]
-    [InlineData("--screenshot", "shot.bmp")]
-    [InlineData("--scene")]
-    [InlineData("--host", "--join", "127.0.0.1:7777")]
-    [InlineData("--port", "7777")]
-    [InlineData("--host", "--port", "70000")]
-    [InlineData("--dedicated")]
-    [InlineData("--join", "127.0.0.1")]
-    [InlineData("--join", "127.0.0.1:http")]
-    public void Bad_options_exit_with_code_2(params string[] args)
+    [MemberData(nameof(BadOptions))]
+    public void Bad_options_exit_with_code_2_and_say_what_is_wrong(string message, string[] args)
     {
         var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        int code;
-        try { code = Program.Main([.. args, "--data-dir", _dir]); }
-        finally { Console.SetError(old); }
+        // The data folder goes first so that an option missing its value is last on the line.
+        int code = Program.Run(["--data-dir", _dir, .. args], err);
         Assert.Equal(Program.ExitBadOptions, code);
-        Assert.StartsWith("sandwing: ", err.ToString());
+        var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.StartsWith("sandwing: ", lines[0]);
+        Assert.Contains(message, lines[0]);
     }
 
     [Fact]
     public void Unknown_scene_is_refused_with_exit_code_1()
     {
         var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        int code;
-        try { code = Program.Main(["--headless", "--scene", "nosuchscene", "--seconds", "1", "--data-dir", _dir]); }
-        finally { Console.SetError(old); }
+        int code = Program.Run(["--headless", "--scene", "nosuchscene", "--seconds", "1", "--data-dir", _dir], err);
         Assert.Equal(Program.ExitFailed, code);
         Assert.Contains("there is no scene named \"nosuchscene\"", err.ToString());
     }
@@ -118,7 +119,9 @@ public class NetworkedCommandLineTests : IDisposable
         var dump = Path.Combine(_dir, "client.json");
         using var host = Start("--headless", "--host", "--port", port.ToString(), "--scene", "nettest", "--seconds", "10",
             "--data-dir", Path.Combine(_dir, "host"));
-        await Task.Delay(1000);
+        var (hosting, hostLog) = LogWait.ForFileLine(Path.Combine(_dir, "host", "sandwing.log"), "hosting \"nettest\"",
+            TimeSpan.FromSeconds(30), () => host.HasExited);
+        Assert.True(hosting, "the host never said it was hosting; its log:\n" + hostLog);
         using var client = Start("--headless", "--join", $"127.0.0.1:{port}", "--scene", "nettest", "--seconds", "8",
             "--dump", dump, "--data-dir", Path.Combine(_dir, "client"));
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));

@@ -2,14 +2,16 @@ using Sandwing.Platform;
 
 namespace Sandwing.Desktop.Tests.Window;
 
-public class DesktopPartsTests
+public class DesktopPartsTests : IDisposable
 {
-    private static (World world, MemoryLogSink log) NewWorld()
+    // Worlds made here are checked for unexpected error lines when xunit disposes the class.
+    private readonly RigScope _rigs = new();
+    public void Dispose() => _rigs.Dispose();
+
+    private (World world, MemoryLogSink log) NewWorld()
     {
-        var sink = new MemoryLogSink();
-        var log = new Log();
-        log.AddSink(sink);
-        return (new World(log), sink);
+        var h = _rigs.Track(new HeadlessWorld());
+        return (h.World, h.Sink);
     }
 
     [Fact]
@@ -120,10 +122,8 @@ public class MenuTests
     [Fact]
     public void Demo_button_on_the_main_menu_opens_the_demo_world()
     {
-        var sink = new MemoryLogSink();
-        var log = new Log();
-        log.AddSink(sink);
-        var world = new World(log);
+        using var h = new HeadlessWorld();
+        var (world, sink) = (h.World, h.Sink);
         GameContent.Register(world);
         world.Scenes.LoadScene("main");
         // The "Demo island" button sits 100 units above the screen centre.
@@ -133,11 +133,8 @@ public class MenuTests
         world.Input.SetTouches([T(TouchPhase.Ended)]);
         world.Frame(0.02f);
         world.Input.SetTouches([]);
-        for (int i = 0; i < 200 && world.Scenes.activeSceneName != "demo"; i++)
-        {
-            Thread.Sleep(5);   // the file is read on a worker; frames carry the build on
-            world.Frame(0.02f);
-        }
+        // The file is read on a worker; frames carry the build on.
+        LogWait.Until(() => world.Scenes.activeSceneName == "demo", TimeSpan.FromSeconds(10), () => world.Frame(0.02f), maxPolls: 1000);
         Assert.Equal("demo", world.Scenes.activeSceneName);
         Assert.NotNull(world.Find("Island"));
         Assert.Null(world.Find("Menu"));
@@ -147,7 +144,8 @@ public class MenuTests
     [Fact]
     public void Menu_shows_a_notice_left_for_it_once()
     {
-        var world = new World();
+        using var h = new HeadlessWorld();
+        var world = h.World;
         GameContent.Register(world);
         Application.Of(world).notice = "The network game ended: the host closed the session";
         world.Scenes.LoadScene("main");
@@ -162,7 +160,8 @@ public class MenuTests
     [Fact]
     public void Quit_button_asks_the_app_to_quit()
     {
-        var world = new World();
+        using var h = new HeadlessWorld();
+        var world = h.World;
         GameContent.Register(world);
         world.Scenes.LoadScene("main");
         world.Find("Menu/Quit")!.GetComponent<Button>()!.Click();
@@ -199,7 +198,8 @@ public class FreeCameraTests
     [Fact]
     public void Demo_camera_diving_at_the_island_stays_above_the_ground()
     {
-        var world = new World();
+        using var h = new HeadlessWorld();
+        var world = h.World;
         GameContent.Register(world);
         world.Scenes.LoadScene("demo");
         var cam = world.Find("Main Camera")!.transform;

@@ -5,12 +5,16 @@ using Sandwing.Platform;
 namespace Sandwing.Game.Tests.Damage;
 
 /// <summary>Whole aircraft from the content folder, flown headless.</summary>
-public class CrashSceneTests
+public class CrashSceneTests : IDisposable
 {
+    // Rigs made by the helpers below; xunit disposes the class, which checks their logs.
+    private readonly RigScope _rigs = new();
+    public void Dispose() => _rigs.Dispose();
+
     /// <summary>The crash-test scene run for 20 s as the command line runs it: the aircraft, its parts, and the parts that broke off in order (touched ones marked).</summary>
-    private static (Rig rig, GameObject plane, List<ondamage> parts, List<(string name, bool touched)> broken) CrashTest()
+    private (Rig rig, GameObject plane, List<ondamage> parts, List<(string name, bool touched)> broken) CrashTest()
     {
-        var rig = new Rig();
+        var rig = _rigs.Track(new Rig());
         rig.LoadContentScene("crashtest");
         var plane = rig.World.Find("Plane")!;
         var c = plane.GetComponent<crash>()!;
@@ -59,9 +63,9 @@ public class CrashSceneTests
     }
 
     /// <summary>The propeller aeroplane in level flight at 60 m/s, 150 m up, stick centred.</summary>
-    private static (Rig rig, GameObject plane) LevelFlight(string extra = "")
+    private (Rig rig, GameObject plane) LevelFlight(string extra = "")
     {
-        var rig = new Rig();
+        var rig = _rigs.Track(new Rig());
         rig.UseContent();
         rig.World.Scenes.Registry.AddScene("levelflight", $$"""
             { "objects": [

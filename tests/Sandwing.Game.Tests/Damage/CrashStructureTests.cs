@@ -3,11 +3,15 @@ using Sandwing.Platform;
 
 namespace Sandwing.Game.Tests.Damage;
 
-public class CrashStructureTests
+public class CrashStructureTests : IDisposable
 {
-    private static (Rig rig, Vehicle v, List<string> detached) Setup(string parts, string links, string routes = "")
+    // Rigs made by the helpers below; xunit disposes the class, which checks their logs.
+    private readonly RigScope _rigs = new();
+    public void Dispose() => _rigs.Dispose();
+
+    private (Rig rig, Vehicle v, List<string> detached) Setup(string parts, string links, string routes = "")
     {
-        var rig = new Rig();
+        var rig = _rigs.Track(new Rig());
         var v = new Vehicle(rig, "V", parts, links, routes);
         rig.Frames(1);
         var detached = new List<string>();
@@ -18,7 +22,7 @@ public class CrashStructureTests
     [Fact]
     public void First_run_adds_a_placed_sound_source_and_wakes_parts_stored_inactive()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         var v = new Vehicle(rig, "V", "center A", "center-A");
         v["A"].gameObject.SetActive(false);
         Assert.Null(v.Root.GetComponent<AudioSource>());
@@ -191,7 +195,7 @@ public class CascadeAllocationTests
         // Pairs of identical chains of 40 parts: one broken by the cascade, the other taken apart by hand
         // with the same engine operations; the graph work itself may only add list growth.
         const int n = 40, rounds = 3;
-        var rig = new Rig();
+        using var rig = new Rig();
         var pairs = new List<(Vehicle cascade, Vehicle byHand)>();
         for (int r = 0; r < rounds; r++) pairs.Add((Chain(rig, "V" + r, n), Chain(rig, "T" + r, n)));
         // A longer chain broken first warms the code and grows the world's lists for every round.
@@ -274,7 +278,7 @@ public class CrashContactTests
     [InlineData(40f, Other.Vehicle, true)]
     public void Hard_contact_breaks_the_touched_part_off(float speed, Other kind, bool breaks)
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         var v = Falling(rig, speed);
         Vehicle? u = null;
         switch (kind)
@@ -318,7 +322,7 @@ public class CrashContactTests
     [Fact]
     public void Hard_contact_on_a_collider_outside_the_graph_only_plays_the_sound()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         var v = Falling(rig, 40f, "center A", "center-A", "");
         v.Shape("A", Vector3.Zero, Vector3.One);
         var skid = new GameObject(rig.World, "Skid", v.Root.transform);

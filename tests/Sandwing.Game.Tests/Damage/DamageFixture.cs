@@ -3,19 +3,16 @@ using Sandwing.Platform;
 
 namespace Sandwing.Game.Tests.Damage;
 
-/// <summary>A headless world whose error log a test can check.</summary>
-internal sealed class Rig
+/// <summary>A headless world that fails the test on an error line it did not expect.</summary>
+internal sealed class Rig : HeadlessWorld
 {
-    public readonly World World;
-    public readonly MemoryLogSink Log = new();
+    public readonly MemoryLogSink Log;
     /// <summary>What the fixtures' event lists ran, in order.</summary>
     public readonly List<string> Journal = [];
 
     public Rig()
     {
-        var log = new Log();
-        log.AddSink(Log);
-        World = new World(log);
+        Log = Sink;
     }
 
     /// <summary>Loads a scene from the content folder with the assets scene files name.</summary>
@@ -28,8 +25,7 @@ internal sealed class Rig
     /// <summary>The content folder's scenes and templates, with the assets they name.</summary>
     public void UseContent()
     {
-        _ = typeof(crash).Assembly;
-        EngineAssets.RegisterDefaults(World.Assets);
+        GameModule.Register(World);
         World.Scenes.Registry = new SceneRegistry(SceneManager.DefaultContentRoot());
     }
 

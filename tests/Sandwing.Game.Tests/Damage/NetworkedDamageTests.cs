@@ -7,26 +7,25 @@ namespace Sandwing.Game.Tests.Damage;
 public class NetworkedDamageTests
 {
     /// <summary>A host and one client over the in-memory network, each world with the same vehicle.</summary>
-    private sealed class Session
+    private sealed class Session : IDisposable
     {
-        public readonly InMemoryNetwork Net = new();
+        private readonly NetFixture _net = new();
         public readonly Rig HostRig = new(), ClientRig = new();
         public readonly Vehicle HostV, ClientV;
-        public readonly NetworkLockstep Step;
+        public NetworkLockstep Step => _net.step;
 
         public Session()
         {
             var config = new NetworkConfig { sceneName = "damage", gameVersion = "1.0" };
-            HostV = Build(HostRig);
-            ClientV = Build(ClientRig);
-            var host = HostRig.World.Network.Configure(config);
-            var server = Net.Listen();
-            Assert.Null(host.StartHost(server));
-            var client = ClientRig.World.Network.Configure(config);
-            Assert.Null(client.StartClient(Net.Client(server.Port)));
-            Step = new NetworkLockstep(HostRig.World, ClientRig.World);
-            Assert.True(Step.RunUntil(() => client.isConnected && client.localPlayer is not null, 100));
+            Vehicle? hostV = null, clientV = null;
+            _net.Host(config, scene: _ => hostV = Build(HostRig), rig: HostRig);
+            var client = _net.Join(config, scene: _ => clientV = Build(ClientRig), rig: ClientRig);
+            Assert.True(client.isConnected && client.localPlayer is not null);
+            HostV = hostV!;
+            ClientV = clientV!;
         }
+
+        public void Dispose() => _net.Dispose();
 
         private static Vehicle Build(Rig rig)
         {
@@ -46,7 +45,7 @@ public class NetworkedDamageTests
     [Fact]
     public void Host_shots_lower_health_on_every_client_and_break_the_part_when_it_is_used_up()
     {
-        var s = new Session();
+        using var s = new Session();
 
         s.HostV["A"].takeshot(60);
         s.Step.Step(3);
@@ -66,7 +65,7 @@ public class NetworkedDamageTests
     [Fact]
     public void Shot_taken_on_a_client_changes_nothing()
     {
-        var s = new Session();
+        using var s = new Session();
         s.ClientV["A"].takeshot(500);
         s.Step.Step(3);
         Assert.Equal(100f, s.ClientV["A"].health);
@@ -78,7 +77,7 @@ public class NetworkedDamageTests
     [Fact]
     public void Shot_at_a_part_a_client_already_lost_is_dropped_there_and_later_shots_still_find_their_parts()
     {
-        var s = new Session();
+        using var s = new Session();
         s.ClientV["center"].neighbors.Add(s.ClientV["B"]);   // on this client B also hangs on the centre directly
         s.ClientV["B"].neighbors.Add(s.ClientV["center"]);
         s.ClientV["A"].oncrash(40f);                          // a contact only this client saw

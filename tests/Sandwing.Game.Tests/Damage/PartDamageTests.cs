@@ -12,7 +12,7 @@ public class PartDamageTests
     [InlineData(10f, "")]
     public void Speed_levels_below_the_impact_speed_all_fire_in_order(float impact, string fired)
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         var v = new Vehicle(rig, "V", "center A", "center-A");
         rig.Frames(1);
         var a = v["A"];
@@ -35,7 +35,7 @@ public class PartDamageTests
     [InlineData(10f, new[] { -5f, 12f }, 0)]   // negative damage heals
     public void Health_hits_break_the_part_off_when_health_reaches_zero(float health, float[] hits, int breaksAtHit)
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         var v = new Vehicle(rig, "V", "center A B", "center-A A-B", "B: center A B");
         rig.Frames(1);
         var a = v["A"];
@@ -57,7 +57,7 @@ public class PartDamageTests
     [Fact]
     public void Hit_on_a_part_that_broke_off_this_frame_does_not_break_it_twice()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         var v = new Vehicle(rig, "V", "center A", "center-A");
         rig.Frames(1);
         v["A"].oncrash(50f);

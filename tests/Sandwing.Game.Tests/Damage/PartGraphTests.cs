@@ -17,7 +17,7 @@ public class PartGraphTests
     [MemberData(nameof(Faults))]
     public void Check_names_each_broken_invariant(string fault, string expected)
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         var v = new Vehicle(rig, "V", "center A B C", "center-A A-B B-C", "B: center A B; C: center A B C");
         Assert.Empty(PartGraph.Problems(v.Crash));
         switch (fault)
@@ -36,7 +36,7 @@ public class PartGraphTests
     public void Every_breakable_template_has_a_sound_part_graph()
     {
         _ = typeof(crash).Assembly;
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.UseContent();
         var registry = rig.World.Scenes.Registry;
         int vehicles = 0;

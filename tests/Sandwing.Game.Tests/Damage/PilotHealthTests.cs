@@ -93,7 +93,7 @@ public class PilotHealthTests
     [Fact]
     public void Flight_test_pilot_who_hits_the_runway_hard_sees_the_death_panel_without_resume()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.LoadContentScene("flighttest");
         rig.Frames(5);
         var controls = rig.World.Find("HUD")!;

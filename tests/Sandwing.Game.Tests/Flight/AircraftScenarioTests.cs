@@ -11,7 +11,7 @@ public class AircraftScenarioTests
     [InlineData("jet", 1.33f)]
     public void Aeroplane_takes_off_within_40_s_at_full_throttle_and_climbs_past_200_m(string template, float y)
     {
-        var cw = new ContentWorld();
+        using var cw = new ContentWorld();
         var plane = cw.OnRunway(template, control: true, y: y);
         var input = cw.world.Input;
         float ground = plane.transform.position.Y;
@@ -36,7 +36,7 @@ public class AircraftScenarioTests
     [InlineData("helicopter")]
     public void Aircraft_set_down_on_the_sea_at_10_m_s_floats_level_and_whole(string template)
     {
-        var cw = new ContentWorld();
+        using var cw = new ContentWorld();
         cw.registry.AddScene("ditch-" + template, $$"""
             { "objects": [
                 { "template": "sea", "name": "Sea" },
@@ -70,7 +70,7 @@ public class AircraftScenarioTests
     [Fact]
     public void Flight_test_scene_from_the_headless_runner_has_the_controlled_aeroplane_50_m_up_after_60_s()
     {
-        var cw = new ContentWorld();
+        using var cw = new ContentWorld();
         cw.world.Scenes.LoadScene("flighttest");
         var hold = new InputHold();
         hold.axes["throttle"] = 1f;
@@ -89,7 +89,7 @@ public class AircraftScenarioTests
     [Fact]
     public void With_cutoff_armed_and_control_off_a_rolling_aeroplane_parks_itself_and_falls_silent()
     {
-        var cw = new ContentWorld();
+        using var cw = new ContentWorld();
         var plane = cw.OnRunway("propplane", control: false, extra: """, { "type": "AeroplaneAudio", "m_EngineSound": { "asset": "engine" }, "m_WindSound": { "asset": "wind" } }""");
         var pilot = plane.GetComponent<AeroplaneUserControl2Axis>()!;
         var audio = plane.GetComponent<AeroplaneAudio>()!;
@@ -109,7 +109,7 @@ public class AircraftScenarioTests
     [Fact]
     public void Ai_pilot_flies_to_within_100_m_of_a_target_2_km_away()
     {
-        var cw = new ContentWorld();
+        using var cw = new ContentWorld();
         var plane = cw.OnRunway("propplane", control: false, y: 400f, extra: """, { "type": "AeroplaneAiControl" }""");
         plane.GetComponent<AeroplaneUserControl2Axis>()!.enabled = false;
         var rb = plane.GetComponent<Rigidbody>()!;
@@ -126,7 +126,7 @@ public class AircraftScenarioTests
     [Fact]
     public void Ai_aircraft_in_the_flight_test_scene_flies_its_waypoint_circuit()
     {
-        var cw = new ContentWorld();
+        using var cw = new ContentWorld();
         cw.Load("flighttest");
         var circuit = cw.world.Find("AiPlane")!.GetComponent<WaypointLoop>()!;
         int reached = 0, last = circuit.current;
@@ -143,7 +143,7 @@ public class AircraftScenarioTests
     /// <summary>Altitude reached after <paramref name="seconds"/> from the runway with the lever held.</summary>
     private static float HeliAltitude(float lever, float seconds)
     {
-        var cw = new ContentWorld();
+        using var cw = new ContentWorld();
         var heli = cw.OnRunway("helicopter", control: true, y: HeliY);
         cw.Run(seconds, () => cw.world.Input.SetAxis("throttle", lever));
         return heli.transform.position.Y;
@@ -161,7 +161,7 @@ public class AircraftScenarioTests
         }
         float lever = (lo + hi) / 2f;
 
-        var cw = new ContentWorld();
+        using var cw = new ContentWorld();
         var heli = cw.OnRunway("helicopter", control: true, y: HeliY);
         void Hold() => cw.world.Input.SetAxis("throttle", lever);
         cw.Run(50f, Hold);
@@ -182,7 +182,7 @@ public class AircraftScenarioTests
     [Fact]
     public void Helicopter_levels_itself_with_the_stick_centred()
     {
-        var cw = new ContentWorld();
+        using var cw = new ContentWorld();
         var heli = cw.OnRunway("helicopter", control: true, y: HeliY);
         var ac = heli.GetComponent<AeroplaneController>()!;
         void Hold() => cw.world.Input.SetAxis("throttle", 0f);
@@ -202,7 +202,7 @@ public class AircraftScenarioTests
     [Fact]
     public void Helicopter_stick_holds_an_attitude_instead_of_a_rate()
     {
-        var cw = new ContentWorld();
+        using var cw = new ContentWorld();
         var heli = cw.OnRunway("helicopter", control: true, y: HeliY);
         var ac = heli.GetComponent<AeroplaneController>()!;
         cw.Run(40f, () => cw.world.Input.SetAxis("throttle", 0f));
@@ -214,7 +214,7 @@ public class AircraftScenarioTests
     [Fact]
     public void Next_button_hands_the_controls_and_the_chase_camera_to_the_next_aircraft()
     {
-        var cw = new ContentWorld();
+        using var cw = new ContentWorld();
         cw.Load("flighttest");
         var w = cw.world;
         var prop = w.Find("Propplane")!.GetComponent<AeroplaneUserControl2Axis>()!;

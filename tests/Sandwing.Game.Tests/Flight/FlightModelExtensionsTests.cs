@@ -11,7 +11,7 @@ public class FlightModelExtensionsTests
     [InlineData(20f, true)]
     public void Helicopter_gets_control_torque_only_above_engine_power_1(float power, bool turns)
     {
-        var r = FlightRig.Aircraft(helicopter: true, rotation: Rotations.Euler(0, 0, -20));
+        using var r = FlightRig.Aircraft(helicopter: true, rotation: Rotations.Euler(0, 0, -20));
         r.Prime(power / 40f);
         r.rb.angularVelocity = Vector3.Zero;
         r.Steps(3, () => r.ac.Move(0, 0, 0, 0, false));
@@ -32,7 +32,7 @@ public class FlightModelExtensionsTests
     [InlineData(10f, false)]
     public void Helicopter_thrust_fades_to_zero_at_a_climb_of_one_over_rotordrag(float climb, bool pushes)
     {
-        var r = FlightRig.Aircraft(helicopter: true);
+        using var r = FlightRig.Aircraft(helicopter: true);
         r.ac.rotordrag = 0.1f;
         r.Prime(0.5f);
         r.rb.position = Vector3.Zero;
@@ -47,7 +47,7 @@ public class FlightModelExtensionsTests
     [Fact]
     public void Helicopter_skips_the_aerodynamic_pull_and_the_wheel_work()
     {
-        var r = FlightRig.Aircraft(helicopter: true);
+        using var r = FlightRig.Aircraft(helicopter: true);
         r.nose.brakeTorque = 7f;
         r.rb.velocity = new Vector3(20, 0, 40);
         r.Steps(1, () => r.ac.Move(0, 0, 1, 0, true));
@@ -64,7 +64,7 @@ public class FlightModelExtensionsTests
     [InlineData(0f, 5f, 0f)]
     public void Nose_wheel_steering_fades_above_steerdiespeed(float dieSpeed, float speed, float angle)
     {
-        var r = FlightRig.Aircraft();
+        using var r = FlightRig.Aircraft();
         r.ac.steerdiespeed = dieSpeed;
         r.rb.velocity = new Vector3(0, 0, speed);
         r.Steps(1, () => r.ac.Move(0, 0, 1, 0, false));
@@ -76,7 +76,7 @@ public class FlightModelExtensionsTests
     [InlineData(1.0f, false)]
     public void Wheels_drive_only_below_1_metre_per_second(float speed, bool drives)
     {
-        var r = FlightRig.Aircraft(pilot: true);
+        using var r = FlightRig.Aircraft(pilot: true);
         r.plane.GetComponent<AeroplaneUserControl2Axis>()!.enabled = false;
         r.plane.GetComponent<AeroplaneUserControl2Axis>()!.control = true;
         r.Prime(0.5f);
@@ -92,7 +92,7 @@ public class FlightModelExtensionsTests
     [Fact]
     public void Nobody_flying_sets_the_parking_brake_and_an_enabled_ai_pilot_releases_it()
     {
-        var r = FlightRig.Aircraft(pilot: true);
+        using var r = FlightRig.Aircraft(pilot: true);
         // Cut off, so no Move of its own writes the brakes in the same step.
         r.plane.GetComponent<AeroplaneUserControl2Axis>()!.enabled = false;
         r.ac.torquebrakes = 500f;
@@ -114,7 +114,7 @@ public class FlightModelExtensionsTests
     [InlineData(false, 0f)]
     public void Air_brake_command_doubles_as_the_wheel_brake(bool brakes, float torque)
     {
-        var r = FlightRig.Aircraft();
+        using var r = FlightRig.Aircraft();
         r.ac.torquebrakes = 250f;
         r.Steps(1, () => r.ac.Move(0, 0, 0, 0, brakes));
         Assert.Equal((torque, torque, torque), (r.nose.brakeTorque, r.left.brakeTorque, r.right.brakeTorque));
@@ -138,7 +138,7 @@ public class FlightModelExtensionsTests
     [MemberData(nameof(Degradations))]
     public void Degradation_changes_one_value_and_never_below_zero(string operation, float amount, float after)
     {
-        var r = FlightRig.Aircraft();
+        using var r = FlightRig.Aircraft();
         var ac = r.ac;
         typeof(AeroplaneController).GetMethod(operation)!.Invoke(ac, [amount]);
         float value = operation switch
@@ -157,7 +157,7 @@ public class FlightModelExtensionsTests
     [Fact]
     public void Engine_power_lost_reaches_the_engine_at_the_next_throttle_update()
     {
-        var r = FlightRig.Aircraft();
+        using var r = FlightRig.Aircraft();
         r.Prime(1f);
         Assert.Equal(40f, r.ac.EnginePower);
         r.ac.reduceenginepower(r.ac.m_MaxEnginePower);
@@ -173,7 +173,7 @@ public class FlightModelExtensionsTests
         // Losing the rudder must not weaken the swing from a dead engine on one side.
         float YawRate(bool rudderLost)
         {
-            var r = FlightRig.Aircraft();
+            using var r = FlightRig.Aircraft();
             r.Prime(1f);
             r.ac.yawthrust(1f);
             if (rudderLost) r.ac.reduceyaw(1f);

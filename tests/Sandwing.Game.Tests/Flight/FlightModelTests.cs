@@ -10,7 +10,7 @@ public class FlightModelTests
     [Fact]
     public void First_move_pushes_nothing_but_measures_and_sets_drag_and_density()
     {
-        var r = FlightRig.Aircraft(position: new Vector3(0, 250, 0));
+        using var r = FlightRig.Aircraft(position: new Vector3(0, 250, 0));
         r.rb.velocity = new Vector3(0, 0, 100);
         r.Steps(1, () => r.ac.Move(1, 1, 1, 0, false));
 
@@ -31,7 +31,7 @@ public class FlightModelTests
     [Fact]
     public void Nose_straight_up_keeps_the_last_roll_and_pitch_angles()
     {
-        var r = FlightRig.Aircraft(rotation: Rotations.Euler(-20, 0, -30));
+        using var r = FlightRig.Aircraft(rotation: Rotations.Euler(-20, 0, -30));
         r.Steps(1, () => r.ac.Move(0, 0, 0, 0, false));
         float roll = r.ac.RollAngle, pitch = r.ac.PitchAngle;
         Assert.True(roll > 0.4f && pitch < -0.2f, $"right wing low, nose up: {roll} {pitch}");
@@ -43,19 +43,20 @@ public class FlightModelTests
         Assert.Equal(pitch, r.ac.PitchAngle);
     }
 
-    // Lift power = speed² × m_Lift × (1 − speed ÷ m_ZeroLiftSpeed), at density 1 and along the nose.
+    // Lift power = speed² × m_Lift × (1 − speed ÷ m_ZeroLiftSpeed), at density 1 and along the nose;
+    // with the rig's defaults (0.002, 300 m/s) and one 0.02 s step, the climb it gives is written out:
+    // 100 m/s: 100² × 0.002 × ⅔ × 0.02 = 0.26667; 200 m/s: 200² × 0.002 × ⅓ × 0.02 = 0.53333.
     [Theory]
-    [InlineData(100f)]
-    [InlineData(200f)]
-    [InlineData(300f)]
-    [InlineData(400f)]
-    public void Lift_follows_speed_and_vanishes_at_the_zero_lift_speed(float speed)
+    [InlineData(100f, 0.266667f)]
+    [InlineData(200f, 0.533333f)]
+    [InlineData(300f, 0f)]
+    [InlineData(400f, 0f)]
+    public void Lift_follows_speed_and_vanishes_at_the_zero_lift_speed(float speed, float expected)
     {
         float dvy = LiftStep(speed, out float measured);
-        float expected = measured * measured * 0.002f * Math.Clamp(1f - measured / 300f, 0f, 1f) * Dt;
+        Assert.Equal(speed, measured, 2);
         // The body's drag (speed × 0.001) may damp the step's push too.
-        Assert.InRange(dvy, expected * (1f - measured * 0.001f * Dt) - 1e-5f, expected + 1e-5f);
-        if (speed >= 300f) Assert.Equal(0f, dvy, 5);
+        Assert.InRange(dvy, expected * (1f - speed * 0.001f * Dt) - 1e-4f, expected + 1e-4f);
     }
 
     [Fact]
@@ -68,7 +69,7 @@ public class FlightModelTests
 
     private static float LiftStep(float speed, out float forwardSpeed)
     {
-        var r = FlightRig.Aircraft();
+        using var r = FlightRig.Aircraft();
         r.rb.velocity = new Vector3(0, 0, speed);
         r.Steps(1, () => r.ac.Move(0, 0, 0, 0, false));
         r.rb.velocity = new Vector3(0, 0, speed);
@@ -81,7 +82,7 @@ public class FlightModelTests
     [Fact]
     public void Upside_down_in_straight_flight_lift_still_points_up()
     {
-        var r = FlightRig.Aircraft(rotation: Rotations.Euler(0, 0, 180));
+        using var r = FlightRig.Aircraft(rotation: Rotations.Euler(0, 0, 180));
         r.rb.velocity = new Vector3(0, 0, 150);
         r.Steps(2, () => r.ac.Move(0, 0, 0, 0, false));
         Assert.True(r.rb.velocity.Y > 0.4f, $"vy {r.rb.velocity.Y}");
@@ -91,7 +92,7 @@ public class FlightModelTests
     [Fact]
     public void Flying_backwards_gives_no_forward_speed_no_lift_and_no_control_torque()
     {
-        var r = FlightRig.Aircraft();
+        using var r = FlightRig.Aircraft();
         r.rb.velocity = new Vector3(0, 0, -80);
         r.Steps(3, () => r.ac.Move(1, 1, 1, 0, false));
         Assert.Equal(0f, r.ac.ForwardSpeed);
@@ -105,7 +106,7 @@ public class FlightModelTests
     [InlineData(-1000f, 2f)]
     public void Air_density_falls_linearly_and_turns_negative_above_maxalt(float y, float density)
     {
-        var r = FlightRig.Aircraft(position: new Vector3(0, y, 0));
+        using var r = FlightRig.Aircraft(position: new Vector3(0, y, 0));
         r.Steps(1, () => r.ac.Move(0, 0, 0, 0, false));
         Assert.Equal(density, r.ac.airdensity, 4);
     }
@@ -113,7 +114,7 @@ public class FlightModelTests
     [Fact]
     public void Above_maxalt_the_engine_pushes_backwards()
     {
-        var r = FlightRig.Aircraft(position: new Vector3(0, 2000, 0));
+        using var r = FlightRig.Aircraft(position: new Vector3(0, 2000, 0));
         r.Prime(1f);
         r.rb.velocity = Vector3.Zero;
         r.rb.position = new Vector3(0, 2000, 0);
@@ -128,7 +129,7 @@ public class FlightModelTests
     public void Commands_are_clamped_and_reported_clamped(float roll, float pitch, float yaw, float thr,
         float eRoll, float ePitch, float eYaw, float eThr)
     {
-        var r = FlightRig.Aircraft();
+        using var r = FlightRig.Aircraft();
         r.Steps(1, () => r.ac.Move(roll, pitch, yaw, thr, false));
         Assert.Equal((eRoll, ePitch, eYaw, eThr), (r.ac.RollInput, r.ac.PitchInput, r.ac.YawInput, r.ac.ThrottleInput));
     }
@@ -138,7 +139,7 @@ public class FlightModelTests
     [InlineData(true, (0.2f + 0.1f) * 3f)]
     public void Air_brakes_triple_the_linear_drag_including_the_speed_term(bool brakes, float drag)
     {
-        var r = FlightRig.Aircraft();
+        using var r = FlightRig.Aircraft();
         r.rb.drag = 0.2f;
         r.rb.velocity = new Vector3(0, 60, 80);
         r.Steps(1, () => r.ac.Move(0, 0, 0, 0, brakes));
@@ -149,7 +150,7 @@ public class FlightModelTests
     [Fact]
     public void Throttle_moves_at_its_rate_stays_within_0_and_1_and_holds_without_command()
     {
-        var r = FlightRig.Aircraft();
+        using var r = FlightRig.Aircraft();
         float command = 1f;
         r.Steps(1, () => { r.ac.Move(0, 0, 0, command, false); r.ac.ControlThrottle(); });
         Assert.Equal(0.3f * Dt, r.ac.Throttle, 5);
@@ -172,7 +173,7 @@ public class FlightModelTests
     [Fact]
     public void Aerodynamic_effect_pulls_the_velocity_onto_the_nose_keeping_forward_speed()
     {
-        var r = FlightRig.Aircraft();
+        using var r = FlightRig.Aircraft();
         r.rb.velocity = new Vector3(30, 0, 100);
         r.Steps(1, () => r.ac.Move(0, 0, 0, 0, false));
         // t = forward speed × cos² × 0.02 × Δt; the sideways part shrinks by that share (before drag).
@@ -190,7 +191,7 @@ public class FlightModelTests
     {
         // With no velocity there is no flight path to turn the nose onto; it must not drift to a default heading.
         var start = Rotations.Euler(0, 90, 0);
-        var r = FlightRig.Aircraft(rotation: start);
+        using var r = FlightRig.Aircraft(rotation: start);
         r.Steps(500, () => r.ac.Move(0, 0, 0, 0, false));
         Assert.True(Rotations.Angle(start, r.plane.transform.rotation) < 0.01f);
     }

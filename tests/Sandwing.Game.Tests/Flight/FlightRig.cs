@@ -11,10 +11,10 @@ public sealed class StepDriver : Behaviour
 }
 
 /// <summary>A headless world with a bare aircraft in it: a box body, the flight model and three wheels.</summary>
-public sealed class FlightRig
+public sealed class FlightRig : HeadlessWorld
 {
     public readonly World world;
-    public readonly MemoryLogSink log = new();
+    public readonly MemoryLogSink log;
     public GameObject plane = null!;
     public AeroplaneController ac = null!;
     public Rigidbody rb = null!;
@@ -23,9 +23,9 @@ public sealed class FlightRig
 
     public FlightRig()
     {
-        var l = new Log();
-        l.AddSink(log);
-        world = new World(l);
+        world = World;
+        log = Sink;
+        GameModule.Register(world);
     }
 
     public static FlightRig Aircraft(bool helicopter = false, Vector3? position = null, Quaternion? rotation = null,

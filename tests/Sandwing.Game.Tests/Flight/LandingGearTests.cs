@@ -3,11 +3,15 @@ using Sandwing.Platform;
 
 namespace Sandwing.Game.Tests.Flight;
 
-public class LandingGearTests
+public class LandingGearTests : IDisposable
 {
-    private static (FlightRig r, LandingGear gear, GameObject mesh, Animator anim) Geared(float hidetime)
+    // Rigs made by the helpers below; xunit disposes the class, which checks their logs.
+    private readonly RigScope _rigs = new();
+    public void Dispose() => _rigs.Dispose();
+
+    private (FlightRig r, LandingGear gear, GameObject mesh, Animator anim) Geared(float hidetime)
     {
-        var r = FlightRig.Aircraft(position: new Vector3(0, 50, 0));
+        var r = _rigs.Track(FlightRig.Aircraft(position: new Vector3(0, 50, 0)));
         var anim = r.plane.AddComponent<Animator>();
         anim.parameters = [new AnimatorParameter { name = "lowered", type = AnimatorParameterType.Bool, defaultBool = true }];
         var mesh = new GameObject(r.world, "NoseWheelModel", r.plane.transform);
@@ -87,7 +91,7 @@ public class LandingGearTests
     [Fact]
     public void Without_an_animator_call_still_flips_and_schedules_then_ends()
     {
-        var r = FlightRig.Aircraft();
+        using var r = FlightRig.Aircraft();
         var mesh = new GameObject(r.world, "Model", r.plane.transform);
         var gear = r.plane.AddComponent<LandingGear>();
         gear.m_WheelColliders = [r.nose];

@@ -3,11 +3,15 @@ using Sandwing.Platform;
 
 namespace Sandwing.Game.Tests.Flight;
 
-public class PilotInputTests
+public class PilotInputTests : IDisposable
 {
-    private static (FlightRig r, AeroplaneUserControl2Axis pilot) Piloted(bool control)
+    // Rigs made by the helpers below; xunit disposes the class, which checks their logs.
+    private readonly RigScope _rigs = new();
+    public void Dispose() => _rigs.Dispose();
+
+    private (FlightRig r, AeroplaneUserControl2Axis pilot) Piloted(bool control)
     {
-        var r = FlightRig.Aircraft(pilot: true, position: new Vector3(0, 100, 0));
+        var r = _rigs.Track(FlightRig.Aircraft(pilot: true, position: new Vector3(0, 100, 0)));
         var pilot = r.plane.GetComponent<AeroplaneUserControl2Axis>()!;
         pilot.control = control;
         return (r, pilot);
@@ -84,7 +88,7 @@ public class PilotInputTests
     [InlineData(false, false, false)]
     public void Cut_off_switches_the_pilot_input_off_on_solid_ground(bool armed, bool groundHasBody, bool fires)
     {
-        var r = FlightRig.Aircraft(pilot: true, gravity: true, position: new Vector3(0, 0.9f, 0));
+        using var r = FlightRig.Aircraft(pilot: true, gravity: true, position: new Vector3(0, 0.9f, 0));
         r.Ground(0f, withBody: groundHasBody);
         var audio = r.Audio();
         audio.playsound();

@@ -4,18 +4,17 @@ using Sandwing.Platform;
 namespace Sandwing.Game.Tests.Flight;
 
 /// <summary>Headless worlds on the game's real content: the aircraft templates and the flight-test scene.</summary>
-public sealed class ContentWorld
+public sealed class ContentWorld : HeadlessWorld
 {
     public readonly World world;
-    public readonly MemoryLogSink log = new();
+    public readonly MemoryLogSink log;
     public readonly SceneRegistry registry;
 
     public ContentWorld()
     {
-        var l = new Log();
-        l.AddSink(log);
-        world = new World(l);
-        EngineAssets.RegisterDefaults(world.Assets);
+        world = World;
+        log = Sink;
+        GameModule.Register(world);
         registry = new SceneRegistry(ContentDir());
         world.Scenes.Registry = registry;
     }

@@ -12,7 +12,7 @@ public class SoundAndMovingPartsTests
     public void Engine_and_wind_pitch_and_volume_follow_power_and_speed(float throttle, float speed,
         float enginePitch, float engineVolume, float windPitch, float windVolume)
     {
-        var r = FlightRig.Aircraft(position: new Vector3(0, 500, 0));
+        using var r = FlightRig.Aircraft(position: new Vector3(0, 500, 0));
         var audio = r.Audio();
         if (throttle > 0f) r.Prime(throttle);
         r.rb.velocity = new Vector3(0, 0, speed);
@@ -35,7 +35,7 @@ public class SoundAndMovingPartsTests
     [Fact]
     public void Sources_are_looping_3d_sources_that_play_only_when_asked()
     {
-        var r = FlightRig.Aircraft();
+        using var r = FlightRig.Aircraft();
         var audio = r.Audio();
         r.world.Frame(0.02f);
         var sources = r.plane.GetComponents<AudioSource>();
@@ -54,7 +54,7 @@ public class SoundAndMovingPartsTests
     [Fact]
     public void Playonstart_starts_both_sounds_when_the_component_first_runs()
     {
-        var r = FlightRig.Aircraft();
+        using var r = FlightRig.Aircraft();
         var audio = r.Audio(playonstart: true);
         r.world.Frame(0.02f);
         Assert.True(audio.m_EngineSoundSource!.isPlaying && audio.m_WindSoundSource!.isPlaying);
@@ -69,7 +69,7 @@ public class SoundAndMovingPartsTests
     public void Control_surfaces_settle_at_their_deflection(AeroplaneControlSurfaceAnimator.ControlSurface.Type type,
         float roll, float pitch, float yaw, float ex, float ey, float ez)
     {
-        var r = FlightRig.Aircraft(position: new Vector3(0, 500, 0));
+        using var r = FlightRig.Aircraft(position: new Vector3(0, 500, 0));
         var surface = new GameObject(r.world, "Surface", r.plane.transform);
         var start = Rotations.Euler(0, 90, 0);
         surface.transform.localRotation = start;
@@ -86,7 +86,7 @@ public class SoundAndMovingPartsTests
     [Fact]
     public void Surfaces_approach_their_target_by_smoothing_times_frame_time()
     {
-        var r = FlightRig.Aircraft(position: new Vector3(0, 500, 0));
+        using var r = FlightRig.Aircraft(position: new Vector3(0, 500, 0));
         var surface = new GameObject(r.world, "Rudder", r.plane.transform);
         var anim = r.plane.AddComponent<AeroplaneControlSurfaceAnimator>();
         anim.m_ControlSurfaces = [new() { transform = surface.transform, amount = 30f, type = AeroplaneControlSurfaceAnimator.ControlSurface.Type.Rudder }];
@@ -101,7 +101,7 @@ public class SoundAndMovingPartsTests
     [Fact]
     public void Propeller_turns_about_its_own_y_at_max_rpm_times_throttle_times_60_degrees_per_second()
     {
-        var r = FlightRig.Aircraft(position: new Vector3(0, 500, 0));
+        using var r = FlightRig.Aircraft(position: new Vector3(0, 500, 0));
         var prop = new GameObject(r.world, "Propeller", r.plane.transform);
         prop.transform.localRotation = Rotations.Euler(90, 0, 0);
         var spin = r.plane.AddComponent<AeroplanePropellerAnimator>();

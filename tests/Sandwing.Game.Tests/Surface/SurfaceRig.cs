@@ -4,16 +4,16 @@ using Sandwing.Platform;
 namespace Sandwing.Game.Tests.Surface;
 
 /// <summary>A headless world with a log that fails the test on any error it was not told to expect.</summary>
-internal sealed class SurfaceRig : IDisposable
+internal sealed class SurfaceRig : HeadlessWorld
 {
     public readonly World world;
-    public readonly MemoryLogSink log = new();
+    public readonly MemoryLogSink log;
 
     public SurfaceRig()
     {
-        world = new World();
-        world.Log.AddSink(log);
-        EngineAssets.RegisterDefaults(world.Assets);
+        world = World;
+        log = Sink;
+        GameModule.Register(world);
         world.Physics.allowSleep = false;
     }
 
@@ -65,11 +65,5 @@ internal sealed class SurfaceRig : IDisposable
     {
         world.Scenes.Registry.AddScene(name, json);
         world.Scenes.LoadScene(name);
-    }
-
-    public void Dispose()
-    {
-        var errors = log.Errors.Select(e => e.Message).ToArray();
-        Assert.True(errors.Length == 0, "unexpected errors:\n" + string.Join("\n", errors));
     }
 }

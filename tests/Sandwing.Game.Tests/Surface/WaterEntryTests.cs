@@ -9,7 +9,7 @@ public class WaterEntryTests
     /// <summary>An aircraft with pilot input, engine sound and a crash structure, standing in the water.</summary>
     private static (FlightRig f, bouyancy sea, AeroplaneAudio audio, AeroplaneUserControl2Axis pilot, crash wreck) Ditched(bool cutoff)
     {
-        var f = FlightRig.Aircraft(position: new Vector3(300, -0.5f, 0), gravity: true, pilot: true);
+        using var f = FlightRig.Aircraft(position: new Vector3(300, -0.5f, 0), gravity: true, pilot: true);
         f.plane.tag = "vehicle";
         f.plane.AddComponent<floater>().stabilize = new Vector3(0, 0.5f, 0);
         var audio = f.Audio(playonstart: true);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using Sandwing.Platform.Networking;
 
@@ -7,17 +6,8 @@ namespace Sandwing.Platform.Tests.Networking;
 /// <summary>Real sockets, loopback only; every wait is bounded in steps and in time.</summary>
 public class UdpTests
 {
-    private static bool Wait(NetworkLockstep step, Func<bool> done, double seconds = 5)
-    {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < 5000 && sw.Elapsed.TotalSeconds < seconds; i++)
-        {
-            if (done()) return true;
-            step.Step();
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    private static bool Wait(NetworkLockstep step, Func<bool> done, double seconds = 5) =>
+        LogWait.Until(done, TimeSpan.FromSeconds(seconds), () => step.Step(), maxPolls: 5000);
 
     [Fact]
     public void A_host_and_a_client_exchange_a_command_and_an_rpc_over_udp()

@@ -3,15 +3,13 @@ using System.Numerics;
 namespace Sandwing.Platform.Tests.Physics;
 
 /// <summary>A headless world with helpers to build bodies and ground; fails on unexpected error logs.</summary>
-public sealed class PhysicsFixture : IDisposable
+public sealed class PhysicsFixture : HeadlessWorld
 {
-    public readonly MemoryLogSink Sink = new();
     public readonly World W;
 
     public PhysicsFixture()
     {
-        W = new World();
-        W.Log.AddSink(Sink);
+        W = World;
     }
 
     public PhysicsWorld P => W.Physics;
@@ -47,11 +45,6 @@ public sealed class PhysicsFixture : IDisposable
         return rb;
     }
 
-    public void Dispose()
-    {
-        var errors = Sink.Errors.Select(e => e.Message).ToArray();
-        Assert.True(errors.Length == 0, "unexpected errors: " + string.Join("\n", errors));
-    }
 }
 
 /// <summary>Writes down every contact and trigger callback it hears.</summary>

@@ -5,17 +5,14 @@ namespace Sandwing.Platform.Tests.Scenes;
 
 public class SceneLoaderTests
 {
-    private sealed class Rig
+    private sealed class Rig : HeadlessWorld
     {
-        public readonly World World;
-        public readonly MemoryLogSink Log = new();
+        public readonly MemoryLogSink Log;
         public readonly SceneRegistry Registry = new();
 
         public Rig()
         {
-            var log = new Log();
-            log.AddSink(Log);
-            World = new World(log);
+            Log = Sink;
             World.Scenes.Registry = Registry;
             World.Assets.RegisterProvider<TestMesh>(n => n.StartsWith("mesh_", StringComparison.Ordinal) ? new TestMesh(n) : null);
         }
@@ -72,7 +69,7 @@ public class SceneLoaderTests
     [Fact]
     public void Scene_file_sets_hierarchy_transforms_and_every_kind_of_field()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Registry.AddScene("zoo", Zoo);
         var op = rig.Load("zoo");
         Assert.True(op.succeeded, op.error);
@@ -112,12 +109,13 @@ public class SceneLoaderTests
     [Fact]
     public void Event_list_entry_that_fails_is_logged_and_the_rest_still_run()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Registry.AddScene("ev", """
             { "objects": [ { "name": "T", "components": [ { "type": "CallLog" }, { "type": "FieldZoo", "onPoke": [
                 { "target": "T", "component": "CallLog", "method": "Boom" },
                 { "target": "T", "component": "CallLog", "method": "Ping" } ] } ] } ] }
             """);
+        rig.ExpectError("T CallLog.Boom");
         Assert.True(rig.Load("ev").succeeded);
         var t = rig.World.Find("T")!;
         var zoo = t.GetComponent<FieldZoo>()!;
@@ -134,7 +132,7 @@ public class SceneLoaderTests
     [Fact]
     public void Entries_marked_dynamic_take_the_value_the_caller_passes()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Registry.AddScene("dyn", """
             { "objects": [ { "name": "T", "components": [ { "type": "CallLog" }, { "type": "FieldZoo", "onPoke": [
                 { "target": "T", "component": "CallLog", "method": "SetLevel", "dynamic": true },
@@ -155,7 +153,7 @@ public class SceneLoaderTests
     [Fact]
     public void Template_instances_refer_to_their_own_parts_and_take_overrides()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Registry.AddTemplate("plane", """
             { "name": "Plane", "components": [ { "type": "FieldZoo", "count": 1,
                   "other": { "ref": "Wing" }, "recorder": { "ref": "." },
@@ -206,7 +204,7 @@ public class SceneLoaderTests
     [Fact]
     public void Loading_builds_asleep_then_replaces_the_old_scene_in_one_go()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Registry.AddScene("old", """{ "objects": [ { "name": "Old", "components": [ { "type": "WakeProbe" } ] } ] }""");
         var objects = string.Join(",", Enumerable.Range(0, 600).Select(i => $$"""{ "name": "N{{i}}" }"""));
         rig.Registry.AddScene("new", $$"""
@@ -322,12 +320,13 @@ public class SceneLoaderTests
     [MemberData(nameof(BadScenes))]
     public void Bad_scene_file_is_refused_whole_with_place_and_reason_and_the_current_scene_stays(string json, string where, string why)
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Registry.AddTemplate("loop", """{ "name": "L", "children": [ { "template": "loop" } ] }""");
         rig.Registry.AddTemplate("good", """{ "name": "G", "children": [ { "name": "Part" } ] }""");
         rig.Registry.AddTemplate("broken", """{ "name": "B", "components": [ { "type": "FieldZoo", "count": "many" } ] }""");
         rig.Registry.AddScene("current", """{ "objects": [ { "name": "Keep", "components": [ { "type": "CallLog" } ] } ] }""");
         rig.Registry.AddScene("bad", json);
+        rig.ExpectError(why);
         Assert.True(rig.Load("current").succeeded);
 
         var op = rig.Load("bad");
@@ -350,9 +349,10 @@ public class SceneLoaderTests
     [InlineData("")]
     public void Scene_names_are_looked_up_never_opened_as_paths(string name)
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Registry.AddScene("current", """{ "objects": [ { "name": "Keep" } ] }""");
         Assert.True(rig.Load("current").succeeded);
+        rig.ExpectError($"there is no scene named \"{name}\"");
         var op = rig.World.Scenes.LoadSceneAsync(name);
         Assert.True(op.isDone);
         Assert.Contains($"there is no scene named \"{name}\"", op.error);
@@ -374,7 +374,7 @@ public class SceneLoaderTests
             Assert.Equal(["island"], reg.SceneNames);
             Assert.Equal(["crate"], reg.TemplateNames);
 
-            var rig = new Rig();
+            using var rig = new Rig();
             rig.World.Scenes.Registry = reg;
             rig.World.Scenes.LoadScene("island");
             Assert.NotNull(rig.World.Find("C1")!.GetComponent<CallLog>());

@@ -90,14 +90,28 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("second {", File.ReadAllText(second));
     }
 
+    /// <summary>Stands for the process dying between the temporary file's flush and the rename.</summary>
+    private sealed class Killed : Exception;
+
     [Fact]
     public void A_write_interrupted_before_the_rename_loses_nothing()
     {
         var a = Open();
         a.SetInt("besttime", 73);
         a.SetString("name", "pilot");
-        // The crash: a half-written temporary file next to the good one.
-        File.WriteAllText(File_ + ".tmp", "{ \"besttime\": {\"type\": \"int\", \"val");
+        var before = File.ReadAllText(File_);
+
+        string? tmpAtKill = null;
+        a.BeforeRename = tmp =>
+        {
+            tmpAtKill = tmp;
+            throw new Killed();
+        };
+        Assert.Throws<Killed>(() => a.SetInt("besttime", 99));
+        // The interrupted write got as far as a complete temporary file, and no further.
+        Assert.NotNull(tmpAtKill);
+        Assert.Contains("99", File.ReadAllText(tmpAtKill));
+        Assert.Equal(before, File.ReadAllText(File_));
 
         var b = Open();
         Assert.Equal(73, b.GetInt("besttime"));

@@ -18,7 +18,7 @@ public class ControlTests
     [Fact]
     public void Slider_runs_its_event_list_and_feeds_its_axis_on_each_change()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var target = new GameObject(f.world, "Target").AddComponent<UiHitCounter>();
         var s = f.Control<Slider>("time", new(640, 100), new(400, 30));   // x 440..840
         s.minValue = 0;
@@ -46,7 +46,7 @@ public class ControlTests
     [Fact]
     public void Slider_with_whole_numbers_rounds()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var s = f.Control<Slider>("s", new(640, 100), new(400, 30));
         s.maxValue = 10;
         s.wholeNumbers = true;
@@ -57,11 +57,12 @@ public class ControlTests
     [Fact]
     public void Failing_event_entry_is_logged_and_the_rest_still_run()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var target = new GameObject(f.world, "Target").AddComponent<UiHitCounter>();
         var b = f.Control<Button>("b", new(640, 360), new(100, 100));
         b.onClick.entries.Add(new EventEntry { target = null, component = "UiHitCounter", method = "Hit" });
         b.onClick.entries.Add(new EventEntry { target = target.gameObject, component = "UiHitCounter", method = "Hit" });
+        f.ExpectError("event target for UiHitCounter.Hit is missing");
         b.Click();
         Assert.Equal(1, target.hits);
         Assert.Single(f.log.Errors);
@@ -73,7 +74,7 @@ public class ControlTests
     [InlineData(InputContentType.DecimalNumber, "1.2.3-", "1.23")]
     public void Input_field_keeps_only_what_its_content_type_allows(InputContentType type, string typed, string expected)
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var field = f.Control<InputField>("x", new(640, 360), new(200, 40));
         field.contentType = type;
         f.Frame(T(TouchPhase.Began, 640, 360));
@@ -86,7 +87,7 @@ public class ControlTests
     [Fact]
     public void Input_field_ends_its_edit_on_enter_and_on_a_touch_elsewhere()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var field = f.Control<InputField>("x", new(640, 360), new(200, 40));
         int ended = 0;
         field.onEndEdit.AddListener(() => ended++);
@@ -105,7 +106,7 @@ public class ControlTests
     [Fact]
     public void Canvas_group_alpha_multiplies_down_the_tree()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var outer = f.Element("outer", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         outer.AddComponent<CanvasGroup>().alpha = 0.5f;
         var inner = f.Element("inner", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, outer.transform);
@@ -118,7 +119,7 @@ public class ControlTests
     [Fact]
     public void Toggle_flips_on_click()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var t = f.Control<Toggle>("t", new(640, 360), new(40, 40));
         int changes = 0;
         t.onValueChanged.AddListener(() => changes++);

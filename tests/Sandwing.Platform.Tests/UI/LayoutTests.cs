@@ -24,7 +24,7 @@ public class LayoutTests
     [MemberData(nameof(Cases))]
     public void Overlay_element_world_position_is_its_pivot_in_screen_pixels(float[] aMin, float[] aMax, float[] pivot, float[] pos, float[] size, float[] expectPivot, float[] expectCorner)
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var go = f.Element("e", V(aMin), V(aMax), V(pivot), V(pos), V(size));
         f.Layout();
         var p = go.transform.position;
@@ -39,7 +39,7 @@ public class LayoutTests
     [Fact]
     public void Child_anchors_to_its_parent_rectangle()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var panel = f.Element("panel", new(0, 1), new(0, 1), new(0, 1), new(16, -16), new(400, 80));
         var label = f.Element("label", new(0, 0), new(1, 0), new(0, 0), new(14, 8), new(-28, 24), panel.transform);
         f.Layout();
@@ -51,7 +51,7 @@ public class LayoutTests
     [Fact]
     public void Scaled_canvas_keeps_reference_layout_at_1080p()
     {
-        var f = new UiFixture(1920, 1080, CanvasScaleMode.ScaleWithScreenSize);
+        using var f = new UiFixture(1920, 1080, CanvasScaleMode.ScaleWithScreenSize);
         var go = f.Element("e", new(0, 1), new(0, 1), new(0, 1), new(16, -16), new(100, 20));
         f.Layout();
         Assert.Equal(1.5f, f.canvas.GetComponent<Canvas>()!.scaleFactor, 4);
@@ -63,7 +63,7 @@ public class LayoutTests
     public void Code_that_moves_an_element_in_world_space_keeps_it_there_across_layouts()
     {
         // A flight-path marker is placed by writing its world position in screen pixels every frame.
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var marker = f.Element("aoa", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(20, 20));
         f.Layout();
         marker.transform.position = new Vector3(900, 200, 0);
@@ -79,7 +79,7 @@ public class LayoutTests
     [Fact]
     public void Text_measures_lines_split_by_newline()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var go = f.Element("t", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 40));
         var t = go.AddComponent<Text>();
         t.fontSize = 20;
@@ -92,7 +92,7 @@ public class LayoutTests
     [Fact]
     public void Text_set_from_characters_shows_them_reads_back_and_yields_to_a_later_string()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var go = f.Element("t", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 40));
         var t = go.AddComponent<Text>();
         t.fontSize = 10;

@@ -9,7 +9,7 @@ public class PointerTests
     /// <summary>Buttons at the screen centre (200x100), a rotated one on the right, a pass-through label and a hidden one.</summary>
     private static UiFixture Scene()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.Control<Button>("centre", new(640, 360), new(200, 100));
         var rotated = f.Control<Button>("rotated", new(1000, 360), new(200, 20));
         rotated.transform.localEulerAngles = new Vector3(0, 0, 90);
@@ -44,7 +44,7 @@ public class PointerTests
     [Fact]
     public void Topmost_element_wins_where_two_overlap()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.Control<Button>("under", new(640, 360), new(200, 200));
         f.Control<Button>("over", new(640, 360), new(50, 50));
         f.Layout();
@@ -57,7 +57,7 @@ public class PointerTests
     [InlineData(900, 360, 0)]  // dragged off before letting go: no click
     public void Button_clicks_only_when_released_on_it(float upX, float upY, int clicks)
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var b = f.Control<Button>("b", new(640, 360), new(200, 100));
         int n = 0;
         b.onClick.AddListener(() => n++);
@@ -72,7 +72,7 @@ public class PointerTests
     [Fact]
     public void Stick_feeds_both_axes_and_centres_when_released()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var stick = f.Control<Joystick>("stick", new(150, 150), new(200, 200));
         f.Frame(T(TouchPhase.Began, 200, 150));
         Assert.Equal(0.5f, f.world.Input.GetAxis("Horizontal"), 4);
@@ -92,7 +92,7 @@ public class PointerTests
 
     private static (UiFixture f, Joystick stick, RectTransform knob) StickWithKnob()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var stick = f.Control<Joystick>("stick", new(150, 150), new(200, 200));   // range 100
         var knob = f.Element("knob", Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), Vector2.Zero, new(60, 60), stick.transform).GetComponent<RectTransform>()!;
         stick.handle = knob;
@@ -146,7 +146,7 @@ public class PointerTests
     [Fact]
     public void Touch_that_starts_off_the_stick_does_not_move_it()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.Control<Joystick>("stick", new(150, 150), new(200, 200));
         f.Frame(T(TouchPhase.Began, 600, 400));
         f.Frame(T(TouchPhase.Moved, 160, 160));
@@ -156,7 +156,7 @@ public class PointerTests
     [Fact]
     public void Lever_holds_its_value_and_centring_slider_springs_back()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         f.Control<Lever>("lever", new(1200, 200), new(50, 200));        // y 100..300
         f.Control<CentringSlider>("rudder", new(640, 50), new(400, 40)); // x 440..840
         f.Frame(T(TouchPhase.Began, 1200, 250), T(TouchPhase.Began, 740, 50, 1));
@@ -171,7 +171,7 @@ public class PointerTests
     [Fact]
     public void Hold_button_holds_its_virtual_button_while_touched()
     {
-        var f = new UiFixture();
+        using var f = new UiFixture();
         var hb = f.Control<HoldButton>("fire", new(100, 600), new(80, 80));
         hb.button = "Fire";
         f.Frame(T(TouchPhase.Began, 100, 600));

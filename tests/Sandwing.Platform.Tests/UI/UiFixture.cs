@@ -4,17 +4,16 @@ using Sandwing.Platform;
 namespace Sandwing.Platform.Tests.UI;
 
 /// <summary>A world with an overlay canvas on a screen of the given size, failing on unexpected errors.</summary>
-internal sealed class UiFixture
+internal sealed class UiFixture : HeadlessWorld
 {
     public readonly World world;
-    public readonly MemoryLogSink log = new();
+    public readonly MemoryLogSink log;
     public readonly GameObject canvas;
 
     public UiFixture(int width = 1280, int height = 720, CanvasScaleMode mode = CanvasScaleMode.ConstantPixelSize)
     {
-        var l = new Log();
-        l.AddSink(log);
-        world = new World(l);
+        world = World;
+        log = Sink;
         var screen = Screen.Of(world);
         screen.width = width;
         screen.height = height;

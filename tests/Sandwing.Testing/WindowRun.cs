@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Raylib_cs;
 
-namespace Sandwing.Desktop.Tests.Window;
+namespace Sandwing.Testing;
 
 /// <summary>
 /// A test that needs a display: it runs where there is one or where a virtual one can be started;
@@ -16,7 +15,7 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 /// <summary>Runs the built executable with a window and reads back its screenshot.</summary>
-internal static class WindowRun
+public static class WindowRun
 {
     public static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
@@ -70,48 +69,4 @@ internal static class WindowRun
         }
         return new Result(p.ExitCode, await stdout + await stderr);
     }
-}
-
-/// <summary>A PNG read with raylib's image loader (no window needed); colours in 0..1, y from the top.</summary>
-internal sealed class Picture : IDisposable
-{
-    private Raylib_cs.Image _img;
-
-    public Picture(string path)
-    {
-        _img = Raylib.LoadImage(path);
-        if (_img.Width == 0) throw new InvalidDataException($"could not read {path}");
-    }
-
-    public int width => _img.Width;
-    public int height => _img.Height;
-
-    public Vector3 At(int x, int y)
-    {
-        var c = Raylib.GetImageColor(_img, x, y);
-        return new Vector3(c.R, c.G, c.B) / 255f;
-    }
-
-    /// <summary>Mean colour of a box (x, y from the top-left, inclusive).</summary>
-    public Vector3 Mean(int x0, int y0, int x1, int y1)
-    {
-        var sum = Vector3.Zero;
-        int n = 0;
-        for (int y = y0; y <= y1; y += 2)
-            for (int x = x0; x <= x1; x += 2) { sum += At(x, y); n++; }
-        return sum / n;
-    }
-
-    /// <summary>Centre of the pixels that pass <paramref name="test"/>, and how many there are.</summary>
-    public (Vector2 centre, int count) Where(Func<Vector3, bool> test)
-    {
-        var sum = Vector2.Zero;
-        int n = 0;
-        for (int y = 0; y < height; y += 2)
-            for (int x = 0; x < width; x += 2)
-                if (test(At(x, y))) { sum += new Vector2(x, y); n++; }
-        return (n > 0 ? sum / n : new Vector2(-1, -1), n);
-    }
-
-    public void Dispose() => Raylib.UnloadImage(_img);
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Sandwing.Platform;
 using Sandwing.Platform.Networking;
 
-namespace Sandwing.Platform.Tests.Networking;
+namespace Sandwing.Testing;
 
 /// <summary>A body without physics: it moves by its velocity each step, with gravity and drag.</summary>
 public sealed class PlainBody : Behaviour, ISyncedBody
@@ -15,7 +16,7 @@ public sealed class PlainBody : Behaviour, ISyncedBody
     public float drag { get; set; }
     public float angularDrag { get; set; }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (isKinematic) return;
         float dt = World.Time.deltaTime;
@@ -120,18 +121,37 @@ public sealed class NetFixture : IDisposable
     public World host => worlds[0];
     public NetworkManager Net(int i) => worlds[i].GetService<NetworkManager>()!;
 
-    public World NewWorld(Action<World>? scene = null)
+    public World NewWorld(Action<World>? scene = null) => NewWorld(scene, null);
+
+    /// <summary>
+    /// Adds a world to the session; a test rig passed in brings its own world and log, whose
+    /// unexpected error lines fail the test when the fixture is disposed.
+    /// </summary>
+    public World NewWorld(Action<World>? scene, HeadlessWorld? rig)
     {
-        var log = new Log();
-        var sink = new MemoryLogSink();
-        log.AddSink(sink);
-        var w = new World(log);
+        World w;
+        MemoryLogSink sink;
+        if (rig is null)
+        {
+            var log = new Log();
+            sink = new MemoryLogSink();
+            log.AddSink(sink);
+            w = new World(log);
+        }
+        else
+        {
+            w = rig.World;
+            sink = rig.Sink;
+            _rigs.Add(rig);
+        }
         (scene ?? BuildScene)(w);
         worlds.Add(w);
         logs.Add(sink);
         step = new NetworkLockstep([.. worlds]);
         return w;
     }
+
+    private readonly List<HeadlessWorld> _rigs = [];
 
     public static NetworkConfig Config() => new() { sceneName = "test", gameVersion = "1.0" };
 
@@ -162,9 +182,9 @@ public sealed class NetFixture : IDisposable
         box.AddComponent<Probe>();
     }
 
-    public NetworkManager Host(NetworkConfig? config = null, bool dedicated = false, Action<World>? scene = null)
+    public NetworkManager Host(NetworkConfig? config = null, bool dedicated = false, Action<World>? scene = null, HeadlessWorld? rig = null)
     {
-        var w = NewWorld(scene);
+        var w = NewWorld(scene, rig);
         var m = w.Network.Configure(config ?? Config());
         var server = net.Listen();
         port = server.Port;
@@ -173,9 +193,9 @@ public sealed class NetFixture : IDisposable
         return m;
     }
 
-    public NetworkManager Join(NetworkConfig? config = null, Action<World>? scene = null, bool settle = true)
+    public NetworkManager Join(NetworkConfig? config = null, Action<World>? scene = null, bool settle = true, HeadlessWorld? rig = null)
     {
-        var w = NewWorld(scene);
+        var w = NewWorld(scene, rig);
         var m = w.Network.Configure(config ?? Config());
         m.Disconnected += r => disconnects.Add(r);
         Assert.Null(m.StartClient(net.Client(port)));
@@ -194,11 +214,16 @@ public sealed class NetFixture : IDisposable
 
     public void Dispose()
     {
+        foreach (var w in worlds) w.GetService<NetworkManager>()?.Stop();
+        var problems = new List<string>();
         for (int i = 0; i < worlds.Count; i++)
         {
-            var errors = logs[i].Errors.Where(e => !expectedErrors.Any(x => e.Message.Contains(x))).ToList();
-            Assert.True(errors.Count == 0, $"world {i} logged errors:\n" + string.Join("\n", errors.Select(e => e.Message)));
-            worlds[i].GetService<NetworkManager>()?.Stop();
+            var rig = _rigs.FirstOrDefault(r => r.World == worlds[i]);
+            // A rig's own expectations count as well as the fixture's.
+            var lines = rig is null ? HeadlessWorld.Unexpected(logs[i], expectedErrors)
+                : rig.UnexpectedErrors().Where(m => !expectedErrors.Any(x => m.Contains(x, StringComparison.Ordinal))).ToArray();
+            if (lines.Length > 0) problems.Add($"world {i} logged errors:\n" + string.Join("\n", lines));
         }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }
