@@ -68,7 +68,7 @@ public static class Launcher
                 var net = Sandwing.Platform.Networking.NetworkManager.For(world);
                 net.Disconnected += reason =>
                 {
-                    Application.Of(world).notice = "The network game ended: " + reason;
+                    world.Application.notice = "The network game ended: " + reason;
                     if (world.Scenes.activeSceneName != LaunchOptions.DefaultScene)
                         world.Scenes.LoadSceneAsync(LaunchOptions.DefaultScene);
                 };

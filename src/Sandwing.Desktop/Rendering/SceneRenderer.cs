@@ -103,14 +103,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Collect()
     {
-        Registry<Camera>.Of(_world).CopyTo(_cameras);
+        _world.Registry<Camera>().CopyTo(_cameras);
         _cameras.Sort(_byDepth);
         drawCalls = 0;
     }
 
     private void DrawCamera(Camera cam, int targetW, int targetH)
     {
-        var settings = RenderSettings.Of(_world);
+        var settings = _world.RenderSettings;
         var sun = settings.FindSun(_world);
         var toSun = sun is not null ? -sun.direction : Vector3.Normalize(new Vector3(0.3f, 0.6f, 0.4f));
         var sunColor = sun is not null ? sun.color * sun.intensity : Color.Black;
@@ -146,7 +146,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(_lit, _locFogDensity, settings.fog ? settings.fogDensity : 0f);
         SetVec3(_lit, _locView, camPos);
 
-        var renderers = Registry<MeshRenderer>.Of(_world);
+        var renderers = _world.Registry<MeshRenderer>();
         _blended.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -245,7 +245,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void DrawTrails(Camera cam, RenderSettings settings, Color sunColor)
     {
-        var trails = Registry<TrailRenderer>.Of(_world);
+        var trails = _world.Registry<TrailRenderer>();
         if (trails.Count == 0) return;
         SetParticleLighting(cam, settings, sunColor);
         Rlgl.DrawRenderBatchActive();
@@ -332,7 +332,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void DrawParticles(Camera cam, Color sunColor, RenderSettings settings)
     {
-        var systems = Registry<ParticleSystem>.Of(_world);
+        var systems = _world.Registry<ParticleSystem>();
         if (systems.Count == 0) return;
         var camPos = cam.transform.position;
         var forward = cam.transform.forward;

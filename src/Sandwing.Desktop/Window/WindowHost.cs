@@ -58,7 +58,7 @@ public static class WindowHost
         Raylib.SetWindowMinSize(320, 200);
         SetIcon();
 
-        var screen = Screen.Of(world);
+        var screen = world.Screen;
         var bindingsPath = Path.Combine(ContentDir, "bindings.json");
         var bindings = Bindings.Load(bindingsPath, out var problem);
         if (problem is not null) world.Log.Warning("bindings: " + problem + "; using the built-in bindings");
@@ -77,7 +77,7 @@ public static class WindowHost
             while (!Raylib.WindowShouldClose())
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                var app = Application.Of(world);
+                var app = world.Application;
                 if (app.quitRequested) break;
                 if (Raylib.IsKeyPressed(KeyboardKey.F1)) app.showBindings = !app.showBindings;
                 // Escape leaves a scene for the menu; the menu itself ignores it.

@@ -11,9 +11,7 @@ namespace Sandwing.Platform;
 public sealed class AudioMixer
 {
     private readonly World _world;
-    private AudioMixer(World world) { _world = world; }
-
-    public static AudioMixer Of(World world) => world.GetOrAddService(static w => new AudioMixer(w));
+    internal AudioMixer(World world) { _world = world; }
 
     /// <summary>Set by a backend that pulls samples; then frames do not advance sources themselves.</summary>
     public bool backendAttached { get; set; }
@@ -26,7 +24,7 @@ public sealed class AudioMixer
         if (_lastFrame == _world.Time.frameCount) return;
         _lastFrame = _world.Time.frameCount;
         float dt = _world.Time.deltaTime;
-        var sources = Registry<AudioSource>.Of(_world);
+        var sources = _world.Registry<AudioSource>();
         for (int i = 0; i < sources.Count; i++) Measure(sources[i], dt);
         var listener = Listener();
         if (listener is not null)
@@ -49,7 +47,7 @@ public sealed class AudioMixer
 
     public AudioListener? Listener()
     {
-        var ls = Registry<AudioListener>.Of(_world);
+        var ls = _world.Registry<AudioListener>();
         return ls.Count > 0 ? ls[0] : null;
     }
 
@@ -64,7 +62,7 @@ public sealed class AudioMixer
         bool render = stereo.Length >= frames * 2;
         if (render) stereo[..(frames * 2)].Clear();
         var listener = Listener();
-        var sources = Registry<AudioSource>.Of(_world);
+        var sources = _world.Registry<AudioSource>();
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];

@@ -8,7 +8,7 @@ public sealed class MenuActions : Behaviour
 
     protected internal override void Start()
     {
-        var app = Application.Of(World);
+        var app = World.Application;
         if (app.notice is null) return;
         if (notice is null) return;   // kept for a menu that can show it
         notice.text = app.notice;
@@ -16,10 +16,10 @@ public sealed class MenuActions : Behaviour
     }
 
     public void LoadScene(string scene) => World.Scenes.LoadSceneAsync(scene);
-    public void Quit() => Application.Of(World).Quit();
+    public void Quit() => World.Application.Quit();
     public void ToggleBindings()
     {
-        var app = Application.Of(World);
+        var app = World.Application;
         app.showBindings = !app.showBindings;
     }
 }

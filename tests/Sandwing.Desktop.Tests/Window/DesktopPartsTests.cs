@@ -74,12 +74,12 @@ public class DesktopPartsTests
         if (backend.ready)
         {
             // A machine with sound: the mixer is fed by the device instead.
-            Assert.True(AudioMixer.Of(world).backendAttached);
+            Assert.True(world.Audio.backendAttached);
             Assert.Equal(0, warnings);
             return;
         }
         Assert.Equal(1, warnings);
-        Assert.False(AudioMixer.Of(world).backendAttached);
+        Assert.False(world.Audio.backendAttached);
         backend.Pump();   // harmless without a device
     }
 
@@ -149,11 +149,11 @@ public class MenuTests
     {
         var world = new World();
         GameContent.Register(world);
-        Application.Of(world).notice = "The network game ended: the host closed the session";
+        world.Application.notice = "The network game ended: the host closed the session";
         world.Scenes.LoadScene("main");
         world.Frame(0.02f);
         Assert.Equal("The network game ended: the host closed the session", world.Find("Menu/Notice")!.GetComponent<Text>()!.text);
-        Assert.Null(Application.Of(world).notice);
+        Assert.Null(world.Application.notice);
         world.Scenes.LoadScene("main");
         world.Frame(0.02f);
         Assert.Equal("", world.Find("Menu/Notice")!.GetComponent<Text>()!.text);
@@ -166,7 +166,7 @@ public class MenuTests
         GameContent.Register(world);
         world.Scenes.LoadScene("main");
         world.Find("Menu/Quit")!.GetComponent<Button>()!.Click();
-        Assert.True(Sandwing.Platform.Application.Of(world).quitRequested);
+        Assert.True(world.Application.quitRequested);
     }
 }
 

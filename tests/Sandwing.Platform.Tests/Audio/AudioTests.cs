@@ -63,7 +63,7 @@ public class MixerTests
         s.PlayOneShot(Constant("a", 0.1f, 10), 1f);
         s.PlayOneShot(Constant("b", 0.2f, 20), 0.5f);
         Assert.True(s.isPlaying);
-        var mixer = AudioMixer.Of(w);
+        var mixer = w.Audio;
         mixer.backendAttached = true;
         var buf = new float[2 * 5];
         mixer.Mix(buf, 1000, 5);
@@ -102,7 +102,7 @@ public class MixerTests
         var near = Source(w, "near", new Vector3(2, 0, 0));
         var far = Source(w, "far", new Vector3(20, 0, 0));
         foreach (var s in new[] { near, far }) { s.spatialBlend = 1f; s.minDistance = 1f; }
-        var mixer = AudioMixer.Of(w);
+        var mixer = w.Audio;
         var (nl, nr, _) = mixer.Gains(near, listener);
         var (fl, fr, _) = mixer.Gains(far, listener);
         Assert.Equal(0.5f, nr, 4);
@@ -126,7 +126,7 @@ public class MixerTests
         s.transform.position = new Vector3(0, 0, 99);   // 50 m/s towards the listener
         w.Frame(0.02f);
         Assert.Equal(-50f, s.velocity.Z, 2);
-        var (_, _, pitch) = AudioMixer.Of(w).Gains(s, listener);
+        var (_, _, pitch) = w.Audio.Gains(s, listener);
         Assert.Equal(343f / 293f, pitch, 3);
     }
 

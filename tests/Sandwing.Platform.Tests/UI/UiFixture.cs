@@ -15,7 +15,7 @@ internal sealed class UiFixture
         var l = new Log();
         l.AddSink(log);
         world = new World(l);
-        var screen = Screen.Of(world);
+        var screen = world.Screen;
         screen.width = width;
         screen.height = height;
         canvas = new GameObject(world, "Canvas");
@@ -43,7 +43,7 @@ internal sealed class UiFixture
         return go.AddComponent<T>();
     }
 
-    public void Layout() => UiSystem.Of(world).Layout();
+    public void Layout() => world.Ui.Layout();
 
     /// <summary>One frame with these touches (positions in pixels from the bottom-left).</summary>
     public void Frame(params Touch[] touches)
