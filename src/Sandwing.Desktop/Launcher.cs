@@ -1,3 +1,4 @@
+using Sandwing.Game;
 using Sandwing.Platform;
 
 namespace Sandwing.Desktop;
@@ -23,7 +24,7 @@ public static class Launcher
         log.AddSink(new ConsoleLogSink(o.Headless ? LogLevel.Warning : LogLevel.Info));
         log.AddSink(new FileLogSink(DataPaths.LogFile(dataDir)));
         var world = new World(log, new FileSettingsStore(DataPaths.SettingsFile(dataDir), log));
-        GameContent.Register(world);
+        RegisterGame(world);
 
         try
         {
@@ -93,5 +94,12 @@ public static class Launcher
             }
         }
         return code;
+    }
+
+    /// <summary>What every desktop world knows before its first scene: the game, and textures shipped as image files.</summary>
+    public static void RegisterGame(World world)
+    {
+        GameModule.Register(world);
+        ContentTextures.Register(world.Assets, ContentFolder.Find());
     }
 }

@@ -14,7 +14,7 @@ public sealed class TestWorld : IDisposable
     {
         var log = new Log();
         log.AddSink(Sink);
-        World = new World(log, settings);
+        World = new World(log, settings).WithTestTypes();
         World.SetService(Events);
     }
 

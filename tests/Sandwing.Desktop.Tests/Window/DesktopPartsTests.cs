@@ -16,7 +16,7 @@ public class DesktopPartsTests
     public void Shipped_bindings_load_and_bind_each_control_as_the_game_reads_it()
     {
         var (world, log) = NewWorld();
-        var b = Bindings.Load(Path.Combine(AppContext.BaseDirectory, "content", "bindings.json"), out var problem);
+        var b = Bindings.Load(Path.Combine(ContentFolder.Find(), "bindings.json"), out var problem);
         Assert.Null(problem);
         foreach (var file in new[] { b, Bindings.Defaults() })
         {
@@ -87,7 +87,7 @@ public class DesktopPartsTests
     public void Demo_scene_stick_and_lever_fly_the_camera_headless()
     {
         var (world, log) = NewWorld();
-        GameContent.Register(world);
+        Launcher.RegisterGame(world);
         world.Scenes.LoadScene("demo");
         var cam = world.Find("Main Camera")!.transform;
         var start = cam.position;
@@ -124,7 +124,7 @@ public class MenuTests
         var log = new Log();
         log.AddSink(sink);
         var world = new World(log);
-        GameContent.Register(world);
+        Launcher.RegisterGame(world);
         world.Scenes.LoadScene("main");
         // The "Demo island" button sits 100 units above the screen centre.
         Touch T(TouchPhase ph) => new() { fingerId = 0, phase = ph, position = new(640, 460) };
@@ -148,7 +148,7 @@ public class MenuTests
     public void Menu_shows_a_notice_left_for_it_once()
     {
         var world = new World();
-        GameContent.Register(world);
+        Launcher.RegisterGame(world);
         world.Application.notice = "The network game ended: the host closed the session";
         world.Scenes.LoadScene("main");
         world.Frame(0.02f);
@@ -163,7 +163,7 @@ public class MenuTests
     public void Quit_button_asks_the_app_to_quit()
     {
         var world = new World();
-        GameContent.Register(world);
+        Launcher.RegisterGame(world);
         world.Scenes.LoadScene("main");
         world.Find("Menu/Quit")!.GetComponent<Button>()!.Click();
         Assert.True(world.Application.quitRequested);
@@ -200,7 +200,7 @@ public class FreeCameraTests
     public void Demo_camera_diving_at_the_island_stays_above_the_ground()
     {
         var world = new World();
-        GameContent.Register(world);
+        Launcher.RegisterGame(world);
         world.Scenes.LoadScene("demo");
         var cam = world.Find("Main Camera")!.transform;
         cam.position = new Vector3(-300, 60, -300);

@@ -28,9 +28,7 @@ internal sealed class Rig
     /// <summary>The content folder's scenes and templates, with the assets they name.</summary>
     public void UseContent()
     {
-        _ = typeof(crash).Assembly;
-        EngineAssets.RegisterDefaults(World.Assets);
-        World.Scenes.Registry = new SceneRegistry(SceneManager.DefaultContentRoot());
+        GameModule.Register(World);
     }
 
     public void NoErrors() => Assert.Empty(Log.Errors);

@@ -15,19 +15,8 @@ public sealed class ContentWorld
         var l = new Log();
         l.AddSink(log);
         world = new World(l);
-        EngineAssets.RegisterDefaults(world.Assets);
-        registry = new SceneRegistry(ContentDir());
-        world.Scenes.Registry = registry;
-    }
-
-    public static string ContentDir()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(c, "templates", "propplane.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("content folder with the aircraft templates");
+        GameModule.Register(world);
+        registry = world.Scenes.Registry;
     }
 
     /// <summary>Loads a scene file and runs its first frame; a scene that logs errors fails.</summary>

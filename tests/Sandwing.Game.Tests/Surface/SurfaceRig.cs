@@ -13,7 +13,7 @@ internal sealed class SurfaceRig : IDisposable
     {
         world = new World();
         world.Log.AddSink(log);
-        EngineAssets.RegisterDefaults(world.Assets);
+        GameModule.Register(world);
         world.Physics.allowSleep = false;
     }
 

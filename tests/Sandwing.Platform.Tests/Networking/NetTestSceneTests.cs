@@ -55,7 +55,7 @@ public class NetTestSceneTests
     }
 
     /// <summary>The shipped scene and template files, as the game loads them.</summary>
-    private static SceneRegistry ShippedFiles() => new(SceneManager.DefaultContentRoot());
+    private static SceneRegistry ShippedFiles() => new(ContentFolder.Find());
 
     [Fact]
     public void The_shipped_scene_file_runs_a_session_with_its_player_template_found_by_name()

@@ -15,7 +15,7 @@ public class SceneLoaderTests
         {
             var log = new Log();
             log.AddSink(Log);
-            World = new World(log);
+            World = new World(log).WithTestTypes();
             World.Scenes.Registry = Registry;
             World.Assets.RegisterProvider<TestMesh>(n => n.StartsWith("mesh_", StringComparison.Ordinal) ? new TestMesh(n) : null);
         }

@@ -14,7 +14,7 @@ internal sealed class UiFixture
     {
         var l = new Log();
         l.AddSink(log);
-        world = new World(l);
+        world = new World(l).WithTestTypes();
         var screen = world.Screen;
         screen.width = width;
         screen.height = height;
