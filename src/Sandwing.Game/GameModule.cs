@@ -12,6 +12,6 @@ public static class GameModule
     {
         ArgumentNullException.ThrowIfNull(world);
         world.ComponentTypes.AddAssembly(typeof(GameModule).Assembly);
-        EngineAssets.RegisterDefaults(world.Assets);
+        GameAssets.Register(world.Assets);
     }
 }

@@ -15,6 +15,9 @@ public sealed class AudioMixer
 
     /// <summary>Set by a backend that pulls samples; then frames do not advance sources themselves.</summary>
     public bool backendAttached { get; set; }
+
+    // Without a backend, playback moves on in steps of this many samples per second.
+    private const int HeadlessRate = 22050;
     public float masterVolume { get; set; } = 1f;
     private int _lastFrame = -1;
 
@@ -34,7 +37,7 @@ public sealed class AudioMixer
             listener._lastWorldPos = p;
             listener._hasLastPos = true;
         }
-        if (!backendAttached && dt > 0) Mix(Span<float>.Empty, AudioClips.Rate, (int)(dt * AudioClips.Rate));
+        if (!backendAttached && dt > 0) Mix(Span<float>.Empty, HeadlessRate, (int)(dt * HeadlessRate));
     }
 
     private static void Measure(AudioSource s, float dt)

@@ -1,3 +1,4 @@
+using Sandwing.Game;
 using Sandwing.Platform;
 
 namespace Sandwing.Desktop.Tests.Window;

@@ -129,32 +129,4 @@ public class MixerTests
         var (_, _, pitch) = w.Audio.Gains(s, listener);
         Assert.Equal(343f / 293f, pitch, 3);
     }
-
-    [Theory]
-    [InlineData("engine")]
-    [InlineData("wind")]
-    [InlineData("crash")]
-    [InlineData("gunshot")]
-    [InlineData("skid")]
-    public void Synthesised_clips_are_audible_and_never_clip(string name)
-    {
-        var clip = AudioClips.ByName(name)!;
-        Assert.True(clip.length > 0.1f);
-        float peak = 0, sumSq = 0;
-        foreach (var v in clip.samples) { peak = MathF.Max(peak, MathF.Abs(v)); sumSq += v * v; }
-        Assert.InRange(peak, 0.05f, 1f);
-        Assert.True(MathF.Sqrt(sumSq / clip.samples.Length) > 0.01f, "clip is near silent");
-    }
-
-    [Theory]
-    [InlineData("engine")]
-    [InlineData("wind")]
-    [InlineData("skid")]
-    public void Looping_clips_join_without_a_jump(string name)
-    {
-        var s = AudioClips.ByName(name)!.samples;
-        float typicalStep = 0;
-        for (int i = 1; i < s.Length; i++) typicalStep = MathF.Max(typicalStep, MathF.Abs(s[i] - s[i - 1]));
-        Assert.True(MathF.Abs(s[0] - s[^1]) <= typicalStep * 1.01f, $"loop seam {MathF.Abs(s[0] - s[^1])} exceeds the largest step {typicalStep}");
-    }
 }
