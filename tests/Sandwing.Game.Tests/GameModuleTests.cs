@@ -68,4 +68,40 @@ public class GameModuleTests
             Assert.Equal(typeof(Rigidbody), bare.ComponentTypes.Find("Rigidbody", out _));
         }
     }
+
+    public static TheoryData<Type, string, bool> Assets => new()
+    {
+        { typeof(Mesh), "island", true },
+        { typeof(Texture), "runway", true },
+        { typeof(Material), "runway", true },
+        { typeof(Material), "hangar", true },
+        { typeof(AudioClip), "engine", true },
+        // The engine's own are there with or without the game.
+        { typeof(Mesh), "box", false },
+        { typeof(Texture), "particle", false },
+        { typeof(Texture), "minimap", false },
+        { typeof(Material), "default", false },
+        { typeof(Material), "sky", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Assets))]
+    public void Scene_files_find_the_games_assets_only_in_a_world_the_game_is_registered_with(Type type, string name, bool gameOnly)
+    {
+        var bare = new World();
+        EngineAssets.RegisterDefaults(bare.Assets);
+        Assert.Equal(!gameOnly, bare.Assets.Get(type, name) is not null);
+        var game = NewWorld(withGame: true);
+        Assert.NotNull(game.Assets.Get(type, name));
+    }
+
+    [Fact]
+    public void The_runway_material_wears_the_runway_texture_of_its_own_world()
+    {
+        var a = NewWorld(withGame: true);
+        var b = NewWorld(withGame: true);
+        var tex = a.Assets.Get<Texture>("runway");
+        Assert.Same(tex, a.Assets.Get<Material>("runway")!.mainTexture);
+        Assert.NotSame(tex, b.Assets.Get<Material>("runway")!.mainTexture);
+    }
 }

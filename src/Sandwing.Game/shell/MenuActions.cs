@@ -1,4 +1,6 @@
-namespace Sandwing.Platform;
+using Sandwing.Platform;
+
+namespace Sandwing.Game;
 
 /// <summary>Operations menu buttons bind to: open a scene, quit, show the bindings.</summary>
 public sealed class MenuActions : Behaviour
@@ -6,7 +8,7 @@ public sealed class MenuActions : Behaviour
     /// <summary>Where the menu shows a notice left for it (for example why a network game ended).</summary>
     public Text? notice;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var app = World.Application;
         if (app.notice is null) return;
