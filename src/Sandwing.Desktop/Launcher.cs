@@ -96,10 +96,6 @@ public static class Launcher
         return code;
     }
 
-    /// <summary>What every desktop world knows before its first scene: the game, and textures shipped as image files.</summary>
-    public static void RegisterGame(World world)
-    {
-        GameModule.Register(world);
-        ContentTextures.Register(world.Assets, ContentFolder.Find());
-    }
+    /// <summary>What every desktop world knows before its first scene: the game, with its textures shipped as image files.</summary>
+    public static void RegisterGame(World world) => GameModule.Register(world, ContentFolder.Find(), ContentTextures.Decode);
 }

@@ -8,10 +8,23 @@ namespace Sandwing.Game;
 /// </summary>
 public static class GameModule
 {
+    /// <summary>The game on the content folder <see cref="ContentFolder.Find"/> finds.</summary>
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         world.ComponentTypes.AddAssembly(typeof(GameModule).Assembly);
         GameAssets.Register(world.Assets);
+    }
+
+    /// <summary>
+    /// The game on the scenes and templates in <paramref name="contentRoot"/>; with a decoder, also the
+    /// textures shipped there as image files (a host that draws has one).
+    /// </summary>
+    public static void Register(World world, string contentRoot, ShippedTextures.Decoder? decodeImage = null)
+    {
+        ArgumentNullException.ThrowIfNull(contentRoot);
+        Register(world);
+        world.Scenes.Registry = new SceneRegistry(contentRoot);
+        if (decodeImage is not null) ShippedTextures.Register(world.Assets, contentRoot, decodeImage);
     }
 }
