@@ -10,14 +10,14 @@ namespace Sandwing.Platform;
 /// </summary>
 public sealed class AudioMixer
 {
+    // Without a backend, playback moves on in steps of this many samples per second.
+    private const int HeadlessRate = 22050;
+
     private readonly World _world;
     internal AudioMixer(World world) { _world = world; }
 
     /// <summary>Set by a backend that pulls samples; then frames do not advance sources themselves.</summary>
     public bool backendAttached { get; set; }
-
-    // Without a backend, playback moves on in steps of this many samples per second.
-    private const int HeadlessRate = 22050;
     public float masterVolume { get; set; } = 1f;
     private int _lastFrame = -1;
 

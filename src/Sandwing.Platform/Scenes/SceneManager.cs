@@ -40,7 +40,7 @@ public sealed class SceneManager
 
     internal SceneManager(World world) => _world = world;
 
-    /// <summary>Scene and template files; by default the content folder beside the executable.</summary>
+    /// <summary>Scene and template files; by default those in the folder <see cref="ContentFolder.Find"/> finds.</summary>
     public SceneRegistry Registry
     {
         get => _registry ??= new SceneRegistry(ContentFolder.Find());
