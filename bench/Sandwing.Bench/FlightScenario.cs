@@ -31,8 +31,7 @@ public sealed class FlightScenario : IScenario
     {
         var log = new Log();
         var world = new World(log);
-        EngineAssets.RegisterDefaults(world.Assets);
-        _ = typeof(GameAssembly).Assembly;
+        GameModule.Register(world);
         world.Scenes.LoadScene("flighttest");
         world.Frame(0.02f);
 

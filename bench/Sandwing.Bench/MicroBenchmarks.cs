@@ -18,19 +18,18 @@ public class SceneLoadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _ = typeof(GameAssembly).Assembly;
         _world = NewWorld();
     }
 
     private static World NewWorld()
     {
         var world = new World(new Log());
-        EngineAssets.RegisterDefaults(world.Assets);
+        GameModule.Register(world);
         return world;
     }
 
     [Benchmark]
-    public int ParseFlightTest() => new SceneParser(_world.Scenes.Registry, _world.Assets).ParseScene("flighttest").Roots.Count;
+    public int ParseFlightTest() => new SceneParser(_world.Scenes.Registry, _world.Assets, _world.ComponentTypes).ParseScene("flighttest").Roots.Count;
 
     [Benchmark]
     public World LoadDriveTest()

@@ -59,7 +59,7 @@ public sealed class RenderScenario : IScenario
     private static World NewDemo()
     {
         var world = new World();
-        GameContent.Register(world);
+        Launcher.RegisterGame(world);
         world.Scenes.LoadScene("demo");
         return world;
     }

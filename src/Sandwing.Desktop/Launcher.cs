@@ -1,3 +1,4 @@
+using Sandwing.Game;
 using Sandwing.Platform;
 
 namespace Sandwing.Desktop;
@@ -24,7 +25,7 @@ public static class Launcher
         log.AddSink(new ConsoleLogSink(o.Headless ? LogLevel.Warning : LogLevel.Info, errors: err));
         log.AddSink(new FileLogSink(DataPaths.LogFile(dataDir)));
         var world = new World(log, new FileSettingsStore(DataPaths.SettingsFile(dataDir), log));
-        GameContent.Register(world);
+        RegisterGame(world);
 
         try
         {
@@ -69,7 +70,7 @@ public static class Launcher
                 var net = world.Network;
                 net.Disconnected += reason =>
                 {
-                    Application.Of(world).notice = "The network game ended: " + reason;
+                    world.Application.notice = "The network game ended: " + reason;
                     if (world.Scenes.activeSceneName != LaunchOptions.DefaultScene)
                         world.Scenes.LoadSceneAsync(LaunchOptions.DefaultScene);
                 };
@@ -95,4 +96,7 @@ public static class Launcher
         }
         return code;
     }
+
+    /// <summary>What every desktop world knows before its first scene: the game, with its textures shipped as image files.</summary>
+    public static void RegisterGame(World world) => GameModule.Register(world, ContentFolder.Find(), ContentTextures.Decode);
 }

@@ -2,13 +2,29 @@ using Sandwing.Platform;
 
 namespace Sandwing.Game;
 
-/// <summary>What a world needs from the game before it loads a scene: its component types and default assets.</summary>
+/// <summary>
+/// Registers the game with a world: the component types its scene files name and the assets they
+/// ask for. Desktop, tests, bench and trainer all start a game this way.
+/// </summary>
 public static class GameModule
 {
+    /// <summary>The game on the content folder <see cref="ContentFolder.Find"/> finds.</summary>
     public static void Register(World world)
     {
-        // Scene files find component types by name among loaded assemblies, so make sure this one is.
-        _ = typeof(GameModule).Assembly;
-        EngineAssets.RegisterDefaults(world.Assets);
+        ArgumentNullException.ThrowIfNull(world);
+        world.ComponentTypes.AddAssembly(typeof(GameModule).Assembly);
+        GameAssets.Register(world.Assets);
+    }
+
+    /// <summary>
+    /// The game on the scenes and templates in <paramref name="contentRoot"/>; with a decoder, also the
+    /// textures shipped there as image files (a host that draws has one).
+    /// </summary>
+    public static void Register(World world, string contentRoot, ShippedTextures.Decoder? decodeImage = null)
+    {
+        ArgumentNullException.ThrowIfNull(contentRoot);
+        Register(world);
+        world.Scenes.Registry = new SceneRegistry(contentRoot);
+        if (decodeImage is not null) ShippedTextures.Register(world.Assets, contentRoot, decodeImage);
     }
 }

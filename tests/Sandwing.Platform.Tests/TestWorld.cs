@@ -10,6 +10,7 @@ public sealed class TestWorld : HeadlessWorld
 {
     public TestWorld(ISettingsStore? settings = null) : base(settings)
     {
+        World.WithTestTypes();
         World.SetService(Events);
     }
 

@@ -20,7 +20,7 @@ internal sealed unsafe class AudioBackend : IDisposable
 
     public AudioBackend(World world)
     {
-        _mixer = AudioMixer.Of(world);
+        _mixer = world.Audio;
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

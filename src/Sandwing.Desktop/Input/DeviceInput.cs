@@ -64,7 +64,7 @@ internal sealed class DeviceInput
     public void Poll(float dt, int screenH)
     {
         var input = _world.Input;
-        bool typing = UiSystem.Of(_world).focused is not null;
+        bool typing = _world.Ui.focused is not null;
         bool pad = Raylib.IsGamepadAvailable(0);
         foreach (var a in bindings.axes)
         {
@@ -146,7 +146,7 @@ internal sealed class DeviceInput
 
     private void PollText()
     {
-        var ui = UiSystem.Of(_world);
+        var ui = _world.Ui;
         if (ui.focused is null)
         {
             while (Raylib.GetCharPressed() != 0) { }

@@ -1,28 +1,16 @@
 using Raylib_cs;
-using Sandwing.Platform;
+using Sandwing.Game;
 using Texture2D = Sandwing.Platform.Texture2D;
 
 namespace Sandwing.Desktop;
 
-/// <summary>
-/// Textures shipped as PNG files in content/textures/NAME.png, for scene files that name them.
-/// Only plain names are looked up, so nothing a scene says can reach outside that folder.
-/// </summary>
+/// <summary>Reads the game's shipped PNG textures with raylib.</summary>
 public static unsafe class ContentTextures
 {
-    public static void Register(AssetRegistry assets, string contentDir)
-    {
-        var dir = Path.Combine(contentDir, "textures");
-        assets.RegisterProvider<Texture>(name => Load(dir, name));
-    }
+    public static Texture2D? Load(string dir, string name) => ShippedTextures.Load(dir, name, Decode);
 
-    public static Texture2D? Load(string dir, string name)
+    public static Texture2D Decode(string path, string name)
     {
-        if (name.Length == 0 || name.Length > 64) return null;
-        foreach (var c in name)
-            if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_') return null;
-        var path = Path.Combine(dir, name + ".png");
-        if (!File.Exists(path)) return null;
         var img = Raylib.LoadImage(path);
         if (img.Width <= 0 || img.Height <= 0)
             throw new InvalidDataException($"{path} is not a PNG image raylib can read");

@@ -21,6 +21,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer r, float dist)> _blended = [];
     private readonly Comparison<(MeshRenderer r, float dist)> _farFirst = static (a, b) => b.dist.CompareTo(a.dist);
     private readonly Platform.Texture2D _softParticle = Textures.SoftParticle(64, "particle");
+    // Stand-ins for a renderer or a sky with no material: they read the material defaults.
+    private readonly Material _noMaterial = new();
+    private readonly Material _noSky = new("sky", "Skybox/Procedural");
     private Billboard[] _billboards = new Billboard[256];
     private float[] _billboardKeys = new float[256];
     private int[] _billboardOrder = new int[256];
@@ -103,14 +106,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Collect()
     {
-        Registry<Camera>.Of(_world).CopyTo(_cameras);
+        _world.Registry<Camera>().CopyTo(_cameras);
         _cameras.Sort(_byDepth);
         drawCalls = 0;
     }
 
     private void DrawCamera(Camera cam, int targetW, int targetH)
     {
-        var settings = RenderSettings.Of(_world);
+        var settings = _world.RenderSettings;
         var sun = settings.FindSun(_world);
         var toSun = sun is not null ? -sun.direction : Vector3.Normalize(new Vector3(0.3f, 0.6f, 0.4f));
         var sunColor = sun is not null ? sun.color * sun.intensity : Color.Black;
@@ -146,7 +149,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(_lit, _locFogDensity, settings.fog ? settings.fogDensity : 0f);
         SetVec3(_lit, _locView, camPos);
 
-        var renderers = Registry<MeshRenderer>.Of(_world);
+        var renderers = _world.Registry<MeshRenderer>();
         _blended.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -185,14 +188,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (mesh is null) return;
         var parts = _gpu.MeshParts(mesh);
         if (parts.Length == 0) return;
-        var mat = mr.material;
-        var c = mat?.color ?? Color.White;
+        var mat = mr.material ?? _noMaterial;
+        var c = mat.color;
         SetVec4(_lit, _locBase, new Vector4(c.r, c.g, c.b, c.a));
-        SetFloat(_lit, _locMetallic, mat?.GetFloat("_Metallic") ?? 0f);
-        SetFloat(_lit, _locGloss, mat?.GetFloat("_Glossiness") ?? 0.3f);
-        SetFloat(_lit, _locUnlit, mat?.shader == "Unlit" ? 1f : 0f);
-        SetFloat(_lit, _locDetail, mat?.GetFloat("_DetailStrength") ?? 0f);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(mat?.mainTexture);
+        SetFloat(_lit, _locMetallic, mat.GetFloat("_Metallic"));
+        SetFloat(_lit, _locGloss, mat.GetFloat("_Glossiness"));
+        SetFloat(_lit, _locUnlit, mat.shader == "Unlit" ? 1f : 0f);
+        SetFloat(_lit, _locDetail, mat.GetFloat("_DetailStrength"));
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(mat.mainTexture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         var model = RaylibSpace.ToRaylib(mr.transform.localToWorldMatrix);
         foreach (var p in parts)
@@ -204,7 +207,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawSky(Camera cam, RenderSettings settings, Vector3 toSun, Color sunColor)
     {
-        var sky = settings.skybox;
+        var sky = settings.skybox ?? _noSky;
         var t = cam.transform;
         float tanY = MathF.Tan(cam.fieldOfView * Rotations.Deg2Rad / 2f);
         Raylib.BeginShaderMode(_sky);
@@ -215,14 +218,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _skyTan, tan, ShaderUniformDataType.Vec2);
         SetVec3(_sky, _skySunDir, toSun);
         SetVec3(_sky, _skySunColor, new Vector3(sunColor.r, sunColor.g, sunColor.b));
-        var tint = sky?.GetColor("_SkyTint") ?? new Color(0.5f, 0.5f, 0.5f);
-        var ground = sky?.GetColor("_GroundColor") ?? new Color(0.37f, 0.35f, 0.34f);
+        var tint = sky.GetColor("_SkyTint");
+        var ground = sky.GetColor("_GroundColor");
         SetVec3(_sky, _skyTint, new Vector3(tint.r, tint.g, tint.b));
         SetVec3(_sky, _skyGround, new Vector3(ground.r, ground.g, ground.b));
         SetVec3(_sky, _skyFog, new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b));
-        SetFloat(_sky, _skySunSize, sky?.GetFloat("_SunSize") ?? 0.04f);
-        SetFloat(_sky, _skyAtmo, sky?.GetFloat("_AtmosphereThickness") ?? 1f);
-        SetFloat(_sky, _skyExposure, sky?.GetFloat("_Exposure") ?? 1.3f);
+        SetFloat(_sky, _skySunSize, sky.GetFloat("_SunSize"));
+        SetFloat(_sky, _skyAtmo, sky.GetFloat("_AtmosphereThickness"));
+        SetFloat(_sky, _skyExposure, sky.GetFloat("_Exposure"));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -245,7 +248,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void DrawTrails(Camera cam, RenderSettings settings, Color sunColor)
     {
-        var trails = Registry<TrailRenderer>.Of(_world);
+        var trails = _world.Registry<TrailRenderer>();
         if (trails.Count == 0) return;
         SetParticleLighting(cam, settings, sunColor);
         Rlgl.DrawRenderBatchActive();
@@ -332,7 +335,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void DrawParticles(Camera cam, Color sunColor, RenderSettings settings)
     {
-        var systems = Registry<ParticleSystem>.Of(_world);
+        var systems = _world.Registry<ParticleSystem>();
         if (systems.Count == 0) return;
         var camPos = cam.transform.position;
         var forward = cam.transform.forward;

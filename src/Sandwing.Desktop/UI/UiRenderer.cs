@@ -23,7 +23,7 @@ internal sealed class UiRenderer
 
     public void Draw(int screenW, int screenH)
     {
-        var ui = UiSystem.Of(_world);
+        var ui = _world.Ui;
         var list = ui.drawList;
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < list.Count; i++)

@@ -32,7 +32,7 @@ internal static unsafe class BareLoop
         int locBase = Raylib.GetShaderLocation(lit, "baseColor");
 
         var draws = new List<(Raylib_cs.Mesh mesh, Matrix4x4 model, Vector4 color)>();
-        var renderers = Registry<MeshRenderer>.Of(world);
+        var renderers = world.Registry<MeshRenderer>();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -42,14 +42,14 @@ internal static unsafe class BareLoop
                 draws.Add((part, RaylibSpace.ToRaylib(r.transform.localToWorldMatrix), new Vector4(c.r, c.g, c.b, c.a)));
         }
         var views = new List<View>();
-        var cams = Registry<Camera>.Of(world);
+        var cams = world.Registry<Camera>();
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
             RenderTexture2D? target = cam.targetTexture is null ? null : gpu.Target(cam.targetTexture);
             float tan = MathF.Tan(cam.fieldOfView * Rotations.Deg2Rad / 2f);
             var v = new View(cam.worldToCameraMatrix, cam.projectionMatrix, cam.transform.position, target, cam.pixelWidth, cam.pixelHeight,
-                RaylibSpace.ToRaylib(cam.clearFlags == CameraClearFlags.Skybox ? RenderSettings.Of(world).fogColor : cam.backgroundColor),
+                RaylibSpace.ToRaylib(cam.clearFlags == CameraClearFlags.Skybox ? world.RenderSettings.fogColor : cam.backgroundColor),
                 cam.clearFlags == CameraClearFlags.Skybox, cam.transform.right, cam.transform.up, cam.transform.forward, new Vector2(tan * cam.aspect, tan));
             if (target is null) views.Add(v); else views.Insert(0, v);
         }

@@ -16,8 +16,6 @@ public static class WindowHost
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
-
     /// <summary>Returns 0 when the run ended normally, 1 when the window or the screenshot failed.</summary>
     public static int Run(World world, WindowRunOptions options)
     {
@@ -58,14 +56,14 @@ public static class WindowHost
         Raylib.SetWindowMinSize(320, 200);
         SetIcon();
 
-        var screen = Screen.Of(world);
-        var bindingsPath = Path.Combine(ContentDir, "bindings.json");
+        var screen = world.Screen;
+        var bindingsPath = Path.Combine(ContentFolder.Find(), "bindings.json");
         var bindings = Bindings.Load(bindingsPath, out var problem);
         if (problem is not null) world.Log.Warning("bindings: " + problem + "; using the built-in bindings");
 
         int code = 0;
         var gpu = new GpuCache(world.Log);
-        var fonts = new FontSet(Path.Combine(ContentDir, "fonts", "DejaVuSans.ttf"), world.Log);
+        var fonts = new FontSet(Path.Combine(ContentFolder.Find(), "fonts", "DejaVuSans.ttf"), world.Log);
         world.SetService<IFontMetrics>(fonts);
         var renderer = new SceneRenderer(world, gpu);
         var ui = new UiRenderer(world, gpu, fonts);
@@ -77,7 +75,7 @@ public static class WindowHost
             while (!Raylib.WindowShouldClose())
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                var app = Application.Of(world);
+                var app = world.Application;
                 if (app.quitRequested) break;
                 if (Raylib.IsKeyPressed(KeyboardKey.F1)) app.showBindings = !app.showBindings;
                 // Escape leaves a scene for the menu; the menu itself ignores it.

@@ -10,10 +10,11 @@ namespace Sandwing.Platform;
 /// </summary>
 public sealed class AudioMixer
 {
-    private readonly World _world;
-    private AudioMixer(World world) { _world = world; }
+    // Without a backend, playback moves on in steps of this many samples per second.
+    private const int HeadlessRate = 22050;
 
-    public static AudioMixer Of(World world) => world.GetOrAddService(static w => new AudioMixer(w));
+    private readonly World _world;
+    internal AudioMixer(World world) { _world = world; }
 
     /// <summary>Set by a backend that pulls samples; then frames do not advance sources themselves.</summary>
     public bool backendAttached { get; set; }
@@ -26,7 +27,7 @@ public sealed class AudioMixer
         if (_lastFrame == _world.Time.frameCount) return;
         _lastFrame = _world.Time.frameCount;
         float dt = _world.Time.deltaTime;
-        var sources = Registry<AudioSource>.Of(_world);
+        var sources = _world.Registry<AudioSource>();
         for (int i = 0; i < sources.Count; i++) Measure(sources[i], dt);
         var listener = Listener();
         if (listener is not null)
@@ -36,7 +37,7 @@ public sealed class AudioMixer
             listener._lastWorldPos = p;
             listener._hasLastPos = true;
         }
-        if (!backendAttached && dt > 0) Mix(Span<float>.Empty, AudioClips.Rate, (int)(dt * AudioClips.Rate));
+        if (!backendAttached && dt > 0) Mix(Span<float>.Empty, HeadlessRate, (int)(dt * HeadlessRate));
     }
 
     private static void Measure(AudioSource s, float dt)
@@ -49,7 +50,7 @@ public sealed class AudioMixer
 
     public AudioListener? Listener()
     {
-        var ls = Registry<AudioListener>.Of(_world);
+        var ls = _world.Registry<AudioListener>();
         return ls.Count > 0 ? ls[0] : null;
     }
 
@@ -64,7 +65,7 @@ public sealed class AudioMixer
         bool render = stereo.Length >= frames * 2;
         if (render) stereo[..(frames * 2)].Clear();
         var listener = Listener();
-        var sources = Registry<AudioSource>.Of(_world);
+        var sources = _world.Registry<AudioSource>();
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];

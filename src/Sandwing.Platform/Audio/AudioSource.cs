@@ -93,7 +93,7 @@ public sealed class AudioListener : ListedBehaviour<AudioListener>
 
     public Vector3 velocity => _velocity;
 
-    protected internal override void LateUpdate() => AudioMixer.Of(World).EndFrame();
+    protected internal override void LateUpdate() => World.Audio.EndFrame();
 }
 
 /// <summary>Distance and Doppler maths; pure functions.</summary>

@@ -14,8 +14,6 @@ public sealed class Registry<T> where T : class
     /// <summary>Bumped on every add or remove, so a backend can tell its cached order is stale.</summary>
     public int version { get; private set; }
 
-    public static Registry<T> Of(World world) => world.GetOrAddService(static _ => new Registry<T>());
-
     /// <summary>Adds or removes <paramref name="item"/>; <paramref name="listed"/> is the caller's own membership flag.</summary>
     public void Set(T item, bool present, ref bool listed)
     {
@@ -41,7 +39,7 @@ public abstract class ListedBehaviour<TSelf> : Behaviour, IEngineComponent where
 {
     private bool _listed;
 
-    private void Sync() => Registry<TSelf>.Of(World).Set((TSelf)this, isActiveAndEnabled, ref _listed);
+    private void Sync() => World.Registry<TSelf>().Set((TSelf)this, isActiveAndEnabled, ref _listed);
 
     void IEngineComponent.OnAttach() => OnEngineAttach();
     void IEngineComponent.OnActivate() { Sync(); OnListedChanged(); }
@@ -50,7 +48,7 @@ public abstract class ListedBehaviour<TSelf> : Behaviour, IEngineComponent where
 
     void IEngineComponent.OnDetach()
     {
-        Registry<TSelf>.Of(World).Set((TSelf)this, false, ref _listed);
+        World.Registry<TSelf>().Set((TSelf)this, false, ref _listed);
         OnListedChanged();
     }
 

@@ -55,7 +55,7 @@ public sealed class EventEntry
         }
         var go = target ?? throw new NullReferenceException($"event target for {component}.{method} is missing");
         if (!go) throw new NullReferenceException($"event target for {component}.{method} was destroyed");
-        var type = componentType ??= EventBinding.ResolveComponentType(component)
+        var type = componentType ??= EventBinding.ResolveComponentType(go.World.ComponentTypes, component)
             ?? throw new InvalidOperationException($"no component type named {component}");
         object c = type == typeof(GameObject) ? go
             : go.GetComponent(type) ?? throw new NullReferenceException($"{go.path} has no {component}");
@@ -219,6 +219,6 @@ public static class EventBinding
         return sigs.Count == 0 ? "none of that name" : string.Join("; ", sigs);
     }
 
-    internal static Type? ResolveComponentType(string name) =>
-        name == nameof(GameObject) ? typeof(GameObject) : ComponentTypes.Default.Find(name, out _);
+    internal static Type? ResolveComponentType(ComponentTypes types, string name) =>
+        name == nameof(GameObject) ? typeof(GameObject) : types.Find(name, out _);
 }

@@ -60,8 +60,6 @@ public static class WorldRandom
 {
     public const int DefaultSeed = 1;
 
-    public static Random Of(World world) => world.GetOrAddService(static _ => new Random(DefaultSeed));
-
-    /// <summary>A number in [min, max).</summary>
-    public static float Range(World world, float min, float max) => min + (float)Of(world).NextDouble() * (max - min);
+    /// <summary>A number in [min, max) from the world's own random numbers.</summary>
+    public static float Range(World world, float min, float max) => min + (float)world.Random.NextDouble() * (max - min);
 }

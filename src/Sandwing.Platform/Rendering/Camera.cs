@@ -27,7 +27,7 @@ public sealed class Camera : ListedBehaviour<Camera>
     /// <summary>The enabled camera tagged "MainCamera" (the first of the lowest depth), or null.</summary>
     public static Camera? GetMain(World world)
     {
-        var cams = Registry<Camera>.Of(world);
+        var cams = world.Registry<Camera>();
         Camera? best = null;
         for (int i = 0; i < cams.Count; i++)
         {
@@ -44,7 +44,7 @@ public sealed class Camera : ListedBehaviour<Camera>
         get
         {
             if (targetTexture is not null) return new(targetTexture.width, targetTexture.height);
-            var s = Screen.Of(World);
+            var s = World.Screen;
             return new(s.width, s.height);
         }
     }

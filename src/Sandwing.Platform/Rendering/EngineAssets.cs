@@ -1,6 +1,6 @@
 namespace Sandwing.Platform;
 
-/// <summary>The assets the engine can make by name: meshes, textures, materials and sounds.</summary>
+/// <summary>The assets the engine can make by name: render targets, primitive meshes, plain textures and materials.</summary>
 public static class EngineAssets
 {
     public static void RegisterDefaults(AssetRegistry assets)
@@ -13,8 +13,7 @@ public static class EngineAssets
         assets.RegisterProvider<Texture>(Target);
         Meshes.RegisterProvider(assets);
         Textures.RegisterProvider(assets);
-        AudioClips.RegisterProvider(assets);
-        assets.RegisterProvider<Material>(n => Materials.ByName(n, assets));
+        assets.RegisterProvider<Material>(Materials.ByName);
     }
 
     /// <summary>Square render targets by name: "minimap" (256) and "view-16" .. "view-2048".</summary>
@@ -26,56 +25,21 @@ public static class EngineAssets
     }
 }
 
-/// <summary>A small palette of named materials for scenes.</summary>
+/// <summary>Materials any scene may name: a plain "default" surface and the procedural "sky".</summary>
 public static class Materials
 {
-    public static Material? ByName(string name, AssetRegistry assets)
+    public static Material? ByName(string name) => name switch
     {
-        Material M(Color c, float metallic = 0f, float gloss = 0.3f, string shader = "Standard")
-        {
-            var m = new Material(name, shader) { color = c };
-            m.SetFloat("_Metallic", metallic);
-            m.SetFloat("_Glossiness", gloss);
-            return m;
-        }
-        switch (name)
-        {
-            case "default": return M(new Color(0.8f, 0.8f, 0.8f));
-            case "ground":
-            {
-                var m = M(Color.White, 0f, 0.05f);
-                m.SetFloat("_DetailStrength", 0.22f);
-                return m;
-            }
-            case "sea":
-            {
-                var m = M(new Color(0.10f, 0.30f, 0.45f), 0.1f, 0.85f);
-                m.SetFloat("_DetailStrength", 0.07f);
-                return m;
-            }
-            case "concrete": return M(new Color(0.62f, 0.62f, 0.60f), 0f, 0.1f);
-            case "hangar": return M(new Color(0.55f, 0.58f, 0.62f), 0.6f, 0.5f);
-            case "red": return M(new Color(0.80f, 0.12f, 0.10f), 0f, 0.5f);
-            case "blue": return M(new Color(0.12f, 0.25f, 0.85f), 0f, 0.5f);
-            case "white": return M(new Color(0.92f, 0.92f, 0.92f), 0f, 0.4f);
-            case "yellow": return M(new Color(0.95f, 0.75f, 0.10f), 0f, 0.4f);
-            case "metal": return M(new Color(0.75f, 0.75f, 0.78f), 1f, 0.8f);
-            case "runway":
-            {
-                var m = M(Color.White, 0f, 0.15f);
-                m.mainTexture = assets.Get<Texture>("runway");
-                return m;
-            }
-            case "sky":
-            {
-                var m = new Material(name, "Skybox/Procedural");
-                m.SetFloat("_SunSize", 0.04f);
-                m.SetFloat("_AtmosphereThickness", 1f);
-                m.SetFloat("_Exposure", 1.3f);
-                return m;
-            }
-            case "smoke": return new Material(name, "Particles") { color = new Color(0.9f, 0.9f, 0.9f, 0.6f) };
-            default: return null;
-        }
+        "default" => Default(),
+        // Sun size, atmosphere and exposure are the sky shader's defaults.
+        "sky" => new Material(name, "Skybox/Procedural"),
+        _ => null,
+    };
+
+    private static Material Default()
+    {
+        var m = new Material("default") { color = new Color(0.8f, 0.8f, 0.8f) };
+        m.SetFloat("_Glossiness", 0.3f);
+        return m;
     }
 }

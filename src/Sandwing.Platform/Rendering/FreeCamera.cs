@@ -47,7 +47,7 @@ public sealed class FreeCamera : Behaviour
             if (t.phase == TouchPhase.Began)
             {
                 _dragFinger = t.fingerId;
-                _dragging = !UiSystem.Of(World).IsPointerOverUi(t.position);
+                _dragging = !World.Ui.IsPointerOverUi(t.position);
             }
             else if (_dragging && t.fingerId == _dragFinger && t.phase == TouchPhase.Moved)
             {

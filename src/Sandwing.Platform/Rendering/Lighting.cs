@@ -20,7 +20,7 @@ public sealed class Light : ListedBehaviour<Light>
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }
 
-/// <summary>The world's ambient light, fog and sky. One per world, kept as a service.</summary>
+/// <summary>The world's ambient light, fog and sky. One per world.</summary>
 public sealed class RenderSettings
 {
     public Color ambientLight = new(0.42f, 0.47f, 0.55f);
@@ -36,12 +36,10 @@ public sealed class RenderSettings
     /// <summary>The sun; when unset, the first directional light in the world.</summary>
     public Light? sun;
 
-    public static RenderSettings Of(World world) => world.GetOrAddService(static _ => new RenderSettings());
-
     public Light? FindSun(World world)
     {
         if (sun is not null && sun.isActiveAndEnabled) return sun;
-        var lights = Registry<Light>.Of(world);
+        var lights = world.Registry<Light>();
         for (int i = 0; i < lights.Count; i++)
             if (lights[i].type == LightType.Directional) return lights[i];
         return null;
@@ -73,7 +71,7 @@ public sealed class SceneLighting : Behaviour
 
     protected internal override void Awake()
     {
-        var r = RenderSettings.Of(World);
+        var r = World.RenderSettings;
         r.ambientLight = ambientLight;
         r.fog = fog;
         r.fogColor = fogColor;
@@ -90,6 +88,4 @@ public sealed class Screen
     public int height = 720;
     public float dpi = 96f;
     public bool fullScreen;
-
-    public static Screen Of(World world) => world.GetOrAddService(static _ => new Screen());
 }

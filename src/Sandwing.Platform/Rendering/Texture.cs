@@ -81,7 +81,6 @@ public static class Textures
         "circle" => Circle(128, "circle"),
         "ring" => Ring(128, 0.78f, "ring"),
         "particle" => SoftParticle(64, "particle"),
-        "runway" => Runway(64, 512),
         _ => null,
     };
 
@@ -147,22 +146,6 @@ public static class Textures
             {
                 float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
                 t.SetPixel(x, y, new Color(1, 1, 1, Mathx.Clamp01(r - d) * Mathx.Clamp01(d - r * inner)));
-            }
-        t.Apply();
-        return t;
-    }
-
-    /// <summary>Tarmac with a dashed centre line and edge lines, along v.</summary>
-    public static Texture2D Runway(int w, int h)
-    {
-        var t = new Texture2D(w, h, "runway");
-        var tarmac = new Color(0.22f, 0.22f, 0.24f);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                bool edge = x < 2 || x >= w - 2;
-                bool centre = Math.Abs(x - w / 2) <= 1 && (y / 16) % 2 == 0;
-                t.SetPixel(x, y, edge || centre ? new Color(0.9f, 0.9f, 0.88f) : tarmac);
             }
         t.Apply();
         return t;

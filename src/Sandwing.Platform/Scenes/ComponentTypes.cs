@@ -1,81 +1,78 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Sandwing.Platform;
 
 /// <summary>
-/// Finds component types by the name a scene file gives: the simple type name, or the full name
-/// where two assemblies share a simple one. Only concrete components with a public parameterless
-/// constructor qualify, so a file can never make the loader create anything else.
+/// The component types a world's scene files may name: the simple type name, or the full name where
+/// two registered types share a simple one. The engine's own components are in every world; a game
+/// adds its own. Only concrete components with a public parameterless constructor qualify, so a file
+/// can never make the loader create anything else.
 /// </summary>
 public sealed class ComponentTypes
 {
-    /// <summary>Type facts are the same for every world; one index serves all.</summary>
-    public static ComponentTypes Default { get; } = new();
+    // Scenes are parsed on a worker thread while the main thread may still register.
+    private readonly object _lock = new();
+    private readonly Dictionary<string, List<Type>> _byName = new(StringComparer.Ordinal);
+    private readonly HashSet<Assembly> _assemblies = [];
 
-    private readonly ConcurrentDictionary<string, Type[]> _byName = new(StringComparer.Ordinal);
-    private int _scannedAssemblies = -1;
-    private readonly object _scanLock = new();
+    public ComponentTypes() => AddAssembly(typeof(Component).Assembly);
+
+    /// <summary>Adds every creatable component type of <paramref name="assembly"/>.</summary>
+    public ComponentTypes AddAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        lock (_lock)
+        {
+            if (!_assemblies.Add(assembly)) return this;
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t is not null)!; }
+            foreach (var t in types)
+                if (IsCreatable(t)) AddLocked(t);
+        }
+        return this;
+    }
+
+    /// <summary>Adds one component type; refuses a type a scene file could not create.</summary>
+    public ComponentTypes Add(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!IsCreatable(type))
+            throw new ArgumentException($"{type.FullName} is not a concrete component with a public parameterless constructor", nameof(type));
+        lock (_lock) AddLocked(type);
+        return this;
+    }
 
     /// <summary>The component type for <paramref name="name"/>, or null with the reason.</summary>
     public Type? Find(string name, out string? problem)
     {
         problem = null;
-        if (!_byName.TryGetValue(name, out var hits) || hits.Length == 0)
+        lock (_lock)
         {
-            Rescan();
-            if (!_byName.TryGetValue(name, out hits) || hits.Length == 0)
+            if (!_byName.TryGetValue(name, out var hits) || hits.Count == 0)
             {
                 problem = $"unknown component type \"{name}\"";
                 return null;
             }
-        }
-        if (hits.Length > 1)
-        {
-            problem = $"component type \"{name}\" is ambiguous: use one of {string.Join(", ", Array.ConvertAll(hits, h => h.FullName))}";
-            return null;
-        }
-        return hits[0];
-    }
-
-    private void Rescan()
-    {
-        lock (_scanLock)
-        {
-            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-            if (assemblies.Length == _scannedAssemblies) return;
-            var platform = typeof(Component).Assembly;
-            var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-            foreach (var a in assemblies)
+            if (hits.Count > 1)
             {
-                if (a != platform && !References(a, platform)) continue;
-                Type[] types;
-                try { types = a.GetTypes(); }
-                catch (ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t is not null)!; }
-                foreach (var t in types)
-                {
-                    if (!IsCreatable(t)) continue;
-                    Add(map, t.Name, t);
-                    if (t.FullName is { } full) Add(map, full, t);
-                }
+                problem = $"component type \"{name}\" is ambiguous: use one of {string.Join(", ", hits.ConvertAll(h => h.FullName))}";
+                return null;
             }
-            foreach (var (k, v) in map) _byName[k] = [.. v];
-            _scannedAssemblies = assemblies.Length;
+            return hits[0];
         }
     }
 
-    private static void Add(Dictionary<string, List<Type>> map, string key, Type t)
+    private void AddLocked(Type t)
     {
-        if (!map.TryGetValue(key, out var list)) map[key] = list = [];
-        if (!list.Contains(t)) list.Add(t);
+        Add(t.Name, t);
+        if (t.FullName is { } full) Add(full, t);
     }
 
-    private static bool References(Assembly a, Assembly target)
+    private void Add(string key, Type t)
     {
-        var name = target.GetName().Name;
-        foreach (var r in a.GetReferencedAssemblies())
-            if (r.Name == name) return true;
-        return false;
+        if (!_byName.TryGetValue(key, out var list)) _byName[key] = list = [];
+        if (!list.Contains(t)) list.Add(t);
     }
 
     public static bool IsCreatable(Type t) =>

@@ -16,7 +16,7 @@ internal sealed class SceneBuilder
     public SceneBuilder(World world, IReadOnlyList<NodeSpec> roots, Transform holder, Func<string, GameObject> templateObject)
     {
         _world = world;
-        _values = new ValueConverter(null, world.Assets, new BuildContext
+        _values = new ValueConverter(null, world.Assets, world.ComponentTypes, new BuildContext
         {
             ObjectFor = n => _objects.TryGetValue(n, out var go) ? go
                 : throw new SceneLoadException(n.File, n.JsonPath, "reference to an object outside this build"),

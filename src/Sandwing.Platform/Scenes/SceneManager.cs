@@ -40,10 +40,10 @@ public sealed class SceneManager
 
     internal SceneManager(World world) => _world = world;
 
-    /// <summary>Scene and template files; by default the content folder beside the executable.</summary>
+    /// <summary>Scene and template files; by default those in the folder <see cref="ContentFolder.Find"/> finds.</summary>
     public SceneRegistry Registry
     {
-        get => _registry ??= new SceneRegistry(DefaultContentRoot());
+        get => _registry ??= new SceneRegistry(ContentFolder.Find());
         set => _registry = value;
     }
 
@@ -55,17 +55,6 @@ public sealed class SceneManager
 
     /// <summary>After a new scene has gone live (its objects have had Awake and OnEnable).</summary>
     public event Action<string>? sceneLoaded;
-
-    public static string DefaultContentRoot()
-    {
-        // Beside the executable in a build; the repository's folder when run from a source tree.
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "scenes"))) return c;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "content");
-    }
 
     /// <summary>Starts loading; the world's frames carry it on. A newer load replaces one in flight.</summary>
     public SceneLoadOperation LoadSceneAsync(string name)
@@ -79,9 +68,10 @@ public sealed class SceneManager
         }
         var registry = Registry;
         var assets = _world.Assets;
+        var types = _world.ComponentTypes;
         op.parse = Task.Run(() =>
         {
-            var parser = new SceneParser(registry, assets);
+            var parser = new SceneParser(registry, assets, types);
             return (parser.ParseScene(name), parser);
         });
         _current = op;
@@ -94,7 +84,7 @@ public sealed class SceneManager
         if (_current is not null) Abandon(_current, "replaced by a newer load");
         if (!SceneRegistry.IsValidName(name) || !Registry.HasScene(name))
             throw new SceneLoadException($"<scene {name}>", "$", $"there is no scene named \"{name}\"");
-        var parser = new SceneParser(Registry, _world.Assets);
+        var parser = new SceneParser(Registry, _world.Assets, _world.ComponentTypes);
         var scene = parser.ParseScene(name);
         var builder = StartBuild(scene, parser);
         try { builder.Finish(); }
@@ -200,7 +190,7 @@ public sealed class SceneManager
         }
         try
         {
-            var parser = new SceneParser(Registry, _world.Assets);
+            var parser = new SceneParser(Registry, _world.Assets, _world.ComponentTypes);
             parser.CheckTemplate(name, $"<template {name}>", "$");
             return BuildTemplate(name, parser);
         }

@@ -27,14 +27,16 @@ internal sealed class SceneParser
 
     private readonly SceneRegistry _registry;
     private readonly AssetRegistry _assets;
+    private readonly ComponentTypes _types;
     private readonly Dictionary<string, NodeSpec> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _checkedTemplates = new(StringComparer.Ordinal);
     private readonly List<string> _templateStack = [];
 
-    public SceneParser(SceneRegistry registry, AssetRegistry assets)
+    public SceneParser(SceneRegistry registry, AssetRegistry assets, ComponentTypes types)
     {
         _registry = registry;
         _assets = assets;
+        _types = types;
     }
 
     /// <summary>Templates that values of the scene refer to; the builder makes them under the world's template holder.</summary>
@@ -236,7 +238,7 @@ internal sealed class SceneParser
         }
     }
 
-    private static void ParseComponents(NodeSpec node, JsonElement e, string file, string path, RefScope scope, bool merge)
+    private void ParseComponents(NodeSpec node, JsonElement e, string file, string path, RefScope scope, bool merge)
     {
         if (e.ValueKind != JsonValueKind.Array)
             throw new SceneLoadException(file, path, "expected an array of components");
@@ -247,7 +249,7 @@ internal sealed class SceneParser
             if (c.ValueKind != JsonValueKind.Object) throw new SceneLoadException(file, at, "expected a component object");
             if (!c.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
                 throw new SceneLoadException(file, at, "a component needs a \"type\"");
-            var type = ComponentTypes.Default.Find(tn.GetString()!, out var problem)
+            var type = _types.Find(tn.GetString()!, out var problem)
                 ?? throw new SceneLoadException(file, at + ".type", problem!);
             ComponentSpec? plan = null;
             if (merge)
@@ -301,7 +303,7 @@ internal sealed class SceneParser
     {
         var stack = new Stack<NodeSpec>();
         stack.Push(root);
-        var ctx = new ValueConverter(this, _assets, build: null);
+        var ctx = new ValueConverter(this, _assets, _types, build: null);
         while (stack.Count > 0)
         {
             var n = stack.Pop();

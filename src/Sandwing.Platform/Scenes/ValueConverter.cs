@@ -21,12 +21,14 @@ internal sealed class ValueConverter
 {
     private readonly SceneParser? _parser;
     private readonly AssetRegistry _assets;
+    private readonly ComponentTypes _types;
     private readonly BuildContext? _build;
 
-    public ValueConverter(SceneParser? parser, AssetRegistry assets, BuildContext? build)
+    public ValueConverter(SceneParser? parser, AssetRegistry assets, ComponentTypes types, BuildContext? build)
     {
         _parser = parser;
         _assets = assets;
+        _types = types;
         _build = build;
     }
 
@@ -216,7 +218,7 @@ internal sealed class ValueConverter
                     break;
                 case "component":
                     if (p.Value.ValueKind != JsonValueKind.String) throw Fail(f, path + ".component", "expected a component type name");
-                    var named = ComponentTypes.Default.Find(p.Value.GetString()!, out var problem);
+                    var named = _types.Find(p.Value.GetString()!, out var problem);
                     if (named is null && p.Value.GetString() == nameof(Transform)) named = typeof(Transform);
                     if (named is null) throw Fail(f, path + ".component", problem!);
                     if (!t.IsAssignableFrom(named) && t != typeof(GameObject))
@@ -361,7 +363,7 @@ internal sealed class ValueConverter
             if (component is null) throw Fail(f, at, "an event entry needs a \"component\"");
             if (method is null) throw Fail(f, at, "an event entry needs a \"method\"");
             var node = Resolve(f.Scope, target, f, at + ".target");
-            var type = component == nameof(GameObject) ? typeof(GameObject) : ComponentTypes.Default.Find(component, out var problem)
+            var type = component == nameof(GameObject) ? typeof(GameObject) : _types.Find(component, out var problem)
                 ?? throw Fail(f, at + ".component", problem!);
             if (type != typeof(GameObject)) RequireComponent(node, type, f, at + ".component");
 
@@ -424,7 +426,7 @@ internal sealed class ValueConverter
         Type want = typeof(GameObject);
         if (o.TryGetProperty("component", out var cn) && cn.ValueKind == JsonValueKind.String)
             want = cn.GetString() == nameof(Transform) ? typeof(Transform)
-                : ComponentTypes.Default.Find(cn.GetString()!, out var problem) ?? throw Fail(f, path + ".component", problem!);
+                : _types.Find(cn.GetString()!, out var problem) ?? throw Fail(f, path + ".component", problem!);
         var value = ReadReference(o, want, f, path);
         return (value as EngineObject, want);
     }

@@ -11,6 +11,4 @@ public sealed class Application
 
     /// <summary>A message for the menu to show once (why a network game ended, say); the menu clears it.</summary>
     public string? notice { get; set; }
-
-    public static Application Of(World world) => world.GetOrAddService(static _ => new Application());
 }

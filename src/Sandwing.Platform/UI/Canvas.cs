@@ -26,7 +26,7 @@ public sealed class Canvas : ListedBehaviour<Canvas>
         if (GetComponent<RectTransform>() is null) gameObject.AddComponent<RectTransform>();
     }
 
-    protected internal override void Update() => UiSystem.Of(World).Tick();
+    protected internal override void Update() => World.Ui.Tick();
 
     public static float ScaleFor(CanvasScaleMode mode, Vector2 reference, float match, int width, int height)
     {

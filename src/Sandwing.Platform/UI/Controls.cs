@@ -158,7 +158,7 @@ public sealed class InputField : Selectable
 
     protected internal override void OnPointerUp(Vector2 screen, bool inside)
     {
-        if (inside && interactable) UiSystem.Of(World).Focus(this);
+        if (inside && interactable) World.Ui.Focus(this);
     }
 
     /// <summary>Typed characters; '\b' deletes one, '\n' ends the edit. Characters the content type refuses are dropped.</summary>
@@ -167,7 +167,7 @@ public sealed class InputField : Selectable
         bool changed = false;
         foreach (var c in chars)
         {
-            if (c == '\n' || c == '\r') { UiSystem.Of(World).Focus(null); break; }
+            if (c == '\n' || c == '\r') { World.Ui.Focus(null); break; }
             if (c == '\b') { if (text.Length > 0) { text = text[..^1]; changed = true; } continue; }
             if (char.IsControl(c)) continue;
             if (characterLimit > 0 && text.Length >= characterLimit) continue;

@@ -21,9 +21,7 @@ public sealed class UiSystem
     private int _lastFrame = -1;
     private InputField? _focused;
 
-    private UiSystem(World world) { _world = world; }
-
-    public static UiSystem Of(World world) => world.GetOrAddService(static w => new UiSystem(w));
+    internal UiSystem(World world) { _world = world; }
 
     /// <summary>Everything drawn this frame, back to front.</summary>
     public IReadOnlyList<UiDrawItem> drawList => _draw;
@@ -42,8 +40,8 @@ public sealed class UiSystem
     /// <summary>Lays out every canvas for the current screen and rebuilds the draw list.</summary>
     public void Layout()
     {
-        var screen = Screen.Of(_world);
-        Registry<Canvas>.Of(_world).CopyTo(_canvases);
+        var screen = _world.Screen;
+        _world.Registry<Canvas>().CopyTo(_canvases);
         // Stable insertion sort by sorting order: keeps hierarchy order among equals, no allocation.
         for (int i = 1; i < _canvases.Count; i++)
         {

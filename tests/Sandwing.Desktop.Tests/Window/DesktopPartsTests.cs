@@ -1,3 +1,4 @@
+using Sandwing.Game;
 using Sandwing.Platform;
 
 namespace Sandwing.Desktop.Tests.Window;
@@ -18,7 +19,7 @@ public class DesktopPartsTests : IDisposable
     public void Shipped_bindings_load_and_bind_each_control_as_the_game_reads_it()
     {
         var (world, log) = NewWorld();
-        var b = Bindings.Load(Path.Combine(AppContext.BaseDirectory, "content", "bindings.json"), out var problem);
+        var b = Bindings.Load(Path.Combine(ContentFolder.Find(), "bindings.json"), out var problem);
         Assert.Null(problem);
         foreach (var file in new[] { b, Bindings.Defaults() })
         {
@@ -76,12 +77,12 @@ public class DesktopPartsTests : IDisposable
         if (backend.ready)
         {
             // A machine with sound: the mixer is fed by the device instead.
-            Assert.True(AudioMixer.Of(world).backendAttached);
+            Assert.True(world.Audio.backendAttached);
             Assert.Equal(0, warnings);
             return;
         }
         Assert.Equal(1, warnings);
-        Assert.False(AudioMixer.Of(world).backendAttached);
+        Assert.False(world.Audio.backendAttached);
         backend.Pump();   // harmless without a device
     }
 
@@ -89,7 +90,7 @@ public class DesktopPartsTests : IDisposable
     public void Demo_scene_stick_and_lever_fly_the_camera_headless()
     {
         var (world, log) = NewWorld();
-        GameContent.Register(world);
+        Launcher.RegisterGame(world);
         world.Scenes.LoadScene("demo");
         var cam = world.Find("Main Camera")!.transform;
         var start = cam.position;
@@ -124,7 +125,7 @@ public class MenuTests
     {
         using var h = new HeadlessWorld();
         var (world, sink) = (h.World, h.Sink);
-        GameContent.Register(world);
+        Launcher.RegisterGame(world);
         world.Scenes.LoadScene("main");
         // The "Demo island" button sits 100 units above the screen centre.
         Touch T(TouchPhase ph) => new() { fingerId = 0, phase = ph, position = new(640, 460) };
@@ -146,12 +147,12 @@ public class MenuTests
     {
         using var h = new HeadlessWorld();
         var world = h.World;
-        GameContent.Register(world);
-        Application.Of(world).notice = "The network game ended: the host closed the session";
+        Launcher.RegisterGame(world);
+        world.Application.notice = "The network game ended: the host closed the session";
         world.Scenes.LoadScene("main");
         world.Frame(0.02f);
         Assert.Equal("The network game ended: the host closed the session", world.Find("Menu/Notice")!.GetComponent<Text>()!.text);
-        Assert.Null(Application.Of(world).notice);
+        Assert.Null(world.Application.notice);
         world.Scenes.LoadScene("main");
         world.Frame(0.02f);
         Assert.Equal("", world.Find("Menu/Notice")!.GetComponent<Text>()!.text);
@@ -162,10 +163,10 @@ public class MenuTests
     {
         using var h = new HeadlessWorld();
         var world = h.World;
-        GameContent.Register(world);
+        Launcher.RegisterGame(world);
         world.Scenes.LoadScene("main");
         world.Find("Menu/Quit")!.GetComponent<Button>()!.Click();
-        Assert.True(Sandwing.Platform.Application.Of(world).quitRequested);
+        Assert.True(world.Application.quitRequested);
     }
 }
 
@@ -200,7 +201,7 @@ public class FreeCameraTests
     {
         using var h = new HeadlessWorld();
         var world = h.World;
-        GameContent.Register(world);
+        Launcher.RegisterGame(world);
         world.Scenes.LoadScene("demo");
         var cam = world.Find("Main Camera")!.transform;
         cam.position = new Vector3(-300, 60, -300);

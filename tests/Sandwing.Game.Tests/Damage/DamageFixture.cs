@@ -26,7 +26,6 @@ internal sealed class Rig : HeadlessWorld
     public void UseContent()
     {
         GameModule.Register(World);
-        World.Scenes.Registry = new SceneRegistry(SceneManager.DefaultContentRoot());
     }
 
     public void NoErrors() => Assert.Empty(Log.Errors);
@@ -71,7 +70,7 @@ internal sealed class Vehicle
         Crash = Root.AddComponent<crash>();
         Crash.crashspeed = 20;
         Crash.loudness = 0.8f;
-        Crash.boom = new AudioClip("boom", new float[AudioClips.Rate * 3 / 2], AudioClips.Rate);   // 1.5 s
+        Crash.boom = new AudioClip("boom", new float[GameSounds.Rate * 3 / 2], GameSounds.Rate);   // 1.5 s
         float x = 0;
         foreach (var entry in parts.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {

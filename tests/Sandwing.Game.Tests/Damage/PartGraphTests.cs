@@ -35,7 +35,6 @@ public class PartGraphTests
     [Fact]
     public void Every_breakable_template_has_a_sound_part_graph()
     {
-        _ = typeof(crash).Assembly;
         using var rig = new Rig();
         rig.UseContent();
         var registry = rig.World.Scenes.Registry;

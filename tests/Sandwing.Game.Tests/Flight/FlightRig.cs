@@ -104,8 +104,8 @@ public sealed class FlightRig : HeadlessWorld
     {
         world.BeginBatch();
         var audio = plane.AddComponent<AeroplaneAudio>();
-        audio.m_EngineSound = AudioClips.EngineTone("engine", 110f, 1f);
-        audio.m_WindSound = AudioClips.WindNoise("wind", 1f);
+        audio.m_EngineSound = GameSounds.EngineTone("engine", 110f, 1f);
+        audio.m_WindSound = GameSounds.WindNoise("wind", 1f);
         audio.playonstart = playonstart;
         world.EndBatch();
         return audio;

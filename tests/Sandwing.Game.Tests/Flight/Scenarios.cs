@@ -15,18 +15,7 @@ public sealed class ContentWorld : HeadlessWorld
         world = World;
         log = Sink;
         GameModule.Register(world);
-        registry = new SceneRegistry(ContentDir());
-        world.Scenes.Registry = registry;
-    }
-
-    public static string ContentDir()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(c, "templates", "propplane.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("content folder with the aircraft templates");
+        registry = world.Scenes.Registry;
     }
 
     /// <summary>Loads a scene file and runs its first frame; a scene that logs errors fails.</summary>

@@ -10,10 +10,10 @@ public class CarHelpersTests
     {
         var a = c.car.AddComponent<CarAudio>();
         a.engineSoundStyle = style;
-        a.lowAccelClip = AudioClips.EngineTone("la", 60f, 1f);
-        a.lowDecelClip = AudioClips.EngineTone("ld", 55f, 1f);
-        a.highAccelClip = AudioClips.EngineTone("ha", 120f, 1f);
-        a.highDecelClip = AudioClips.EngineTone("hd", 110f, 1f);
+        a.lowAccelClip = GameSounds.EngineTone("la", 60f, 1f);
+        a.lowDecelClip = GameSounds.EngineTone("ld", 55f, 1f);
+        a.highAccelClip = GameSounds.EngineTone("ha", 120f, 1f);
+        a.highDecelClip = GameSounds.EngineTone("hd", 110f, 1f);
         a.maxRolloffDistance = 100f;
         return a;
     }

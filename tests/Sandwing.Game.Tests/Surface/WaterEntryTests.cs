@@ -14,7 +14,7 @@ public class WaterEntryTests
         f.plane.AddComponent<floater>().stabilize = new Vector3(0, 0.5f, 0);
         var audio = f.Audio(playonstart: true);
         var wreck = f.plane.AddComponent<crash>();
-        wreck.boom = AudioClips.Crash("crash");
+        wreck.boom = GameSounds.Crash("crash");
         wreck.crashspeed = 1000;
         var pilot = f.plane.GetComponent<AeroplaneUserControl2Axis>()!;
         pilot.control = true;

@@ -63,7 +63,7 @@ public class MixerTests
         s.PlayOneShot(Constant("a", 0.1f, 10), 1f);
         s.PlayOneShot(Constant("b", 0.2f, 20), 0.5f);
         Assert.True(s.isPlaying);
-        var mixer = AudioMixer.Of(w);
+        var mixer = w.Audio;
         mixer.backendAttached = true;
         var buf = new float[2 * 5];
         mixer.Mix(buf, 1000, 5);
@@ -102,7 +102,7 @@ public class MixerTests
         var near = Source(w, "near", new Vector3(2, 0, 0));
         var far = Source(w, "far", new Vector3(20, 0, 0));
         foreach (var s in new[] { near, far }) { s.spatialBlend = 1f; s.minDistance = 1f; }
-        var mixer = AudioMixer.Of(w);
+        var mixer = w.Audio;
         var (nl, nr, _) = mixer.Gains(near, listener);
         var (fl, fr, _) = mixer.Gains(far, listener);
         Assert.Equal(0.5f, nr, 4);
@@ -126,35 +126,7 @@ public class MixerTests
         s.transform.position = new Vector3(0, 0, 99);   // 50 m/s towards the listener
         w.Frame(0.02f);
         Assert.Equal(-50f, s.velocity.Z, 2);
-        var (_, _, pitch) = AudioMixer.Of(w).Gains(s, listener);
+        var (_, _, pitch) = w.Audio.Gains(s, listener);
         Assert.Equal(343f / 293f, pitch, 3);
-    }
-
-    [Theory]
-    [InlineData("engine")]
-    [InlineData("wind")]
-    [InlineData("crash")]
-    [InlineData("gunshot")]
-    [InlineData("skid")]
-    public void Synthesised_clips_are_audible_and_never_clip(string name)
-    {
-        var clip = AudioClips.ByName(name)!;
-        Assert.True(clip.length > 0.1f);
-        float peak = 0, sumSq = 0;
-        foreach (var v in clip.samples) { peak = MathF.Max(peak, MathF.Abs(v)); sumSq += v * v; }
-        Assert.InRange(peak, 0.05f, 1f);
-        Assert.True(MathF.Sqrt(sumSq / clip.samples.Length) > 0.01f, "clip is near silent");
-    }
-
-    [Theory]
-    [InlineData("engine")]
-    [InlineData("wind")]
-    [InlineData("skid")]
-    public void Looping_clips_join_without_a_jump(string name)
-    {
-        var s = AudioClips.ByName(name)!.samples;
-        float typicalStep = 0;
-        for (int i = 1; i < s.Length; i++) typicalStep = MathF.Max(typicalStep, MathF.Abs(s[i] - s[i - 1]));
-        Assert.True(MathF.Abs(s[0] - s[^1]) <= typicalStep * 1.01f, $"loop seam {MathF.Abs(s[0] - s[^1])} exceeds the largest step {typicalStep}");
     }
 }

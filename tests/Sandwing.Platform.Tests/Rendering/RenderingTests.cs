@@ -153,17 +153,6 @@ public class MeshTests
         var e = Assert.Throws<InvalidDataException>(m.Validate);
         Assert.Contains("broken", e.Message);
     }
-
-    [Fact]
-    public void Island_has_a_flat_runway_above_the_sea_and_a_rim_below_it()
-    {
-        var s = IslandShape.Default;
-        for (float z = -400; z <= 400; z += 50)
-            for (float x = -25; x <= 25; x += 10)
-                Assert.Equal(s.runwayHeight, s.HeightAt(s.runwayCentre.X + x, s.runwayCentre.Y + z), 3);
-        Assert.True(s.HeightAt(s.radius * 1.05f, 0) < 0);
-        Assert.True(s.HeightAt(s.mountainCentre.X, s.mountainCentre.Y) > 100);
-    }
 }
 
 public class EffectTests
@@ -294,7 +283,7 @@ public class EffectTests
     [Fact]
     public void Material_copy_has_its_own_properties_and_unset_ones_read_defaults()
     {
-        var sky = Materials.ByName("sky", new AssetRegistry())!;
+        var sky = Materials.ByName("sky")!;
         var copy = new Material(sky);
         copy.SetFloat("_SunSize", 0.2f);
         Assert.Equal(0.04f, sky.GetFloat("_SunSize"));

@@ -13,6 +13,7 @@ public class SceneLoaderTests
         public Rig()
         {
             Log = Sink;
+            World.WithTestTypes();
             World.Scenes.Registry = Registry;
             World.Assets.RegisterProvider<TestMesh>(n => n.StartsWith("mesh_", StringComparison.Ordinal) ? new TestMesh(n) : null);
         }

@@ -80,7 +80,7 @@ public class ControlTests
         f.Frame(T(TouchPhase.Began, 640, 360));
         f.Frame(T(TouchPhase.Ended, 640, 360));
         Assert.True(field.isFocused);
-        UiSystem.Of(f.world).TypeText(typed);
+        f.world.Ui.TypeText(typed);
         Assert.Equal(expected, field.text);
     }
 
@@ -91,7 +91,7 @@ public class ControlTests
         var field = f.Control<InputField>("x", new(640, 360), new(200, 40));
         int ended = 0;
         field.onEndEdit.AddListener(() => ended++);
-        var ui = UiSystem.Of(f.world);
+        var ui = f.world.Ui;
         ui.Focus(field);
         ui.TypeText("12\b3\n");
         Assert.Equal("13", field.text);

@@ -71,7 +71,7 @@ public class LayoutTests
         Assert.Equal(new Vector3(900, 200, 0), marker.transform.position);
         Assert.Equal(new Vector2(260, -160), marker.GetComponent<RectTransform>()!.anchoredPosition);
         // The screen grows: the offset from the anchor is kept.
-        Screen.Of(f.world).width = 1920;
+        f.world.Screen.width = 1920;
         f.Layout();
         Assert.Equal(new Vector3(960 + 260, 200, 0), marker.transform.position);
     }

@@ -36,9 +36,9 @@ public class PointerTests
     public void Pointer_ray_cast_finds_the_element_under_a_point(float x, float y, string? expected)
     {
         var f = Scene();
-        var hit = UiSystem.Of(f.world).Raycast(new Vector2(x, y));
+        var hit = f.world.Ui.Raycast(new Vector2(x, y));
         Assert.Equal(expected, hit?.gameObject.name);
-        Assert.Equal(expected is not null, UiSystem.Of(f.world).IsPointerOverUi(new Vector2(x, y)));
+        Assert.Equal(expected is not null, f.world.Ui.IsPointerOverUi(new Vector2(x, y)));
     }
 
     [Fact]
@@ -48,8 +48,8 @@ public class PointerTests
         f.Control<Button>("under", new(640, 360), new(200, 200));
         f.Control<Button>("over", new(640, 360), new(50, 50));
         f.Layout();
-        Assert.Equal("over", UiSystem.Of(f.world).Raycast(new Vector2(640, 360))?.gameObject.name);
-        Assert.Equal("under", UiSystem.Of(f.world).Raycast(new Vector2(720, 360))?.gameObject.name);
+        Assert.Equal("over", f.world.Ui.Raycast(new Vector2(640, 360))?.gameObject.name);
+        Assert.Equal("under", f.world.Ui.Raycast(new Vector2(720, 360))?.gameObject.name);
     }
 
     [Theory]

@@ -14,7 +14,8 @@ internal sealed class UiFixture : HeadlessWorld
     {
         world = World;
         log = Sink;
-        var screen = Screen.Of(world);
+        world.WithTestTypes();
+        var screen = world.Screen;
         screen.width = width;
         screen.height = height;
         canvas = new GameObject(world, "Canvas");
@@ -42,7 +43,7 @@ internal sealed class UiFixture : HeadlessWorld
         return go.AddComponent<T>();
     }
 
-    public void Layout() => UiSystem.Of(world).Layout();
+    public void Layout() => world.Ui.Layout();
 
     /// <summary>One frame with these touches (positions in pixels from the bottom-left).</summary>
     public void Frame(params Touch[] touches)

@@ -1,12 +1,41 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
+using Sandwing.Platform;
 using Sandwing.Platform.Networking;
 
-namespace Sandwing.Platform.Tests.Networking;
+namespace Sandwing.Game.Tests.Net;
 
 /// <summary>The network test scene, built in code as its scene file describes it (with the plain test body for physics).</summary>
 public class NetTestSceneTests
 {
+    /// <summary>A host and its clients over the in-memory network, each world with the game registered.</summary>
+    private sealed class Session : IDisposable
+    {
+        private readonly NetFixture _net = new();
+
+        public List<World> worlds => _net.worlds;
+        public NetworkLockstep step => _net.step;
+        public List<MemoryLogSink> logs => _net.logs;
+
+        private static HeadlessWorld GameRig()
+        {
+            var rig = new HeadlessWorld();
+            GameModule.Register(rig.World);
+            return rig;
+        }
+
+        public NetworkManager Host(NetworkConfig config, Action<World> scene) => _net.Host(config, scene: scene, rig: GameRig());
+
+        public NetworkManager Join(NetworkConfig config, Action<World> scene) => _net.Join(config, scene: scene, rig: GameRig());
+
+        /// <summary>The avatar of the player whose device is <paramref name="owner"/>, as world <paramref name="on"/> has it.</summary>
+        public GameObject AvatarOf(int owner, int on) =>
+            worlds[on].GetService<NetworkManager>()!.Find(worlds[owner].GetService<NetworkManager>()!.localPlayer!.netId)!.gameObject;
+
+        public void Dispose() => _net.Dispose();
+    }
+
+    private static NetworkConfig Config() => new() { sceneName = "test", gameVersion = "1.0" };
+
     internal static void BuildNetTest(World w)
     {
         var net = new GameObject(w, "Network").AddComponent<NetworkSetup>();
@@ -31,12 +60,11 @@ public class NetTestSceneTests
     [Fact]
     public void Each_player_pushes_its_own_body_and_the_host_holds_the_crates()
     {
-        var f = new NetFixture();
-        using var _ = f;
-        var host = f.Host(scene: BuildNetTest);
-        var client = f.Join(scene: BuildNetTest);
+        using var f = new Session();
+        var host = f.Host(Config(), BuildNetTest);
+        var client = f.Join(Config(), BuildNetTest);
         f.worlds[1].Input.SetAxis("Horizontal", 1f);
-        f.host.Input.SetAxis("Vertical", 1f);
+        f.worlds[0].Input.SetAxis("Vertical", 1f);
         f.step.Step(100);
 
         var clientAvatar = client.localPlayer!.GetComponent<PlainBody>()!;
@@ -49,24 +77,23 @@ public class NetTestSceneTests
             Assert.True(Vector3.Distance(f.AvatarOf(1, on).transform.position, clientAvatar.position) < 0.5f);
             Assert.True(Vector3.Distance(f.AvatarOf(0, on).transform.position, hostAvatar.position) < 0.5f);
             for (int i = 1; i <= 3; i++)
-                Assert.Equal(on == 0, NetFixture.Get<NetworkIdentity>(f.worlds[on], "Crate" + i).hasAuthority);
+                Assert.Equal(on == 0, f.worlds[on].Find("Crate" + i)!.GetComponent<NetworkIdentity>()!.hasAuthority);
         }
         Assert.Equal(3, host.localConnection!.clientOwnedObjects.Count(o => o.isSceneObject));
     }
 
     /// <summary>The shipped scene and template files, as the game loads them.</summary>
-    private static SceneRegistry ShippedFiles() => new(SceneManager.DefaultContentRoot());
+    private static SceneRegistry ShippedFiles() => new(ContentFolder.Find());
 
     [Fact]
     public void The_shipped_scene_file_runs_a_session_with_its_player_template_found_by_name()
     {
-        var f = new NetFixture();
-        using var _ = f;
+        using var f = new Session();
         var files = ShippedFiles();
         void Load(World w) { w.Scenes.Registry = files; w.Scenes.LoadScene("nettest"); }
         var config = new NetworkConfig { gameVersion = "1.0" };    // the scene name comes from the loaded scene
-        var host = f.Host(config, scene: Load);
-        var client = f.Join(new NetworkConfig { gameVersion = "1.0" }, scene: Load);
+        var host = f.Host(config, Load);
+        var client = f.Join(new NetworkConfig { gameVersion = "1.0" }, Load);
         f.worlds[1].Input.SetAxis("Horizontal", 1f);
         f.step.Step(50);
         Assert.Equal(2, f.worlds[1].FindGameObjectsWithTag("Player").Length);

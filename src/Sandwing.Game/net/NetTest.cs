@@ -1,6 +1,8 @@
 using System.Numerics;
+using Sandwing.Platform;
+using Sandwing.Platform.Networking;
 
-namespace Sandwing.Platform.Networking;
+namespace Sandwing.Game;
 
 /// <summary>
 /// The network test scene's player: the local player pushes its own body with the "Horizontal" and
@@ -11,7 +13,7 @@ public sealed class NetTestPlayer : NetworkBehaviour
     public float acceleration = 12f;
     public float maxSpeed = 8f;
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (!hasAuthority || GetComponent<ISyncedBody>() is not { } body) return;
         var input = new Vector3(World.Input.GetAxis("Horizontal"), 0f, World.Input.GetAxis("Vertical"));

@@ -1,4 +1,6 @@
-namespace Sandwing.Platform;
+using Sandwing.Platform;
+
+namespace Sandwing.Game;
 
 /// <summary>Operations menu buttons bind to: open a scene, quit, show the bindings.</summary>
 public sealed class MenuActions : Behaviour
@@ -6,9 +8,9 @@ public sealed class MenuActions : Behaviour
     /// <summary>Where the menu shows a notice left for it (for example why a network game ended).</summary>
     public Text? notice;
 
-    protected internal override void Start()
+    protected override void Start()
     {
-        var app = Application.Of(World);
+        var app = World.Application;
         if (app.notice is null) return;
         if (notice is null) return;   // kept for a menu that can show it
         notice.text = app.notice;
@@ -16,10 +18,10 @@ public sealed class MenuActions : Behaviour
     }
 
     public void LoadScene(string scene) => World.Scenes.LoadSceneAsync(scene);
-    public void Quit() => Application.Of(World).Quit();
+    public void Quit() => World.Application.Quit();
     public void ToggleBindings()
     {
-        var app = Application.Of(World);
+        var app = World.Application;
         app.showBindings = !app.showBindings;
     }
 }

@@ -1,0 +1,16 @@
+using Sandwing.Platform;
+
+namespace Sandwing.Game;
+
+/// <summary>The assets the game makes by name, on top of the engine's own.</summary>
+public static class GameAssets
+{
+    public static void Register(AssetRegistry assets)
+    {
+        EngineAssets.RegisterDefaults(assets);
+        assets.RegisterProvider<Mesh>(n => n == "island" ? Island.Make(IslandShape.Default) : null);
+        assets.RegisterProvider<Texture>(n => n == "runway" ? Runway.Make(64, 512) : null);
+        assets.RegisterProvider<Material>(n => Palette.ByName(n, assets));
+        assets.RegisterProvider<AudioClip>(GameSounds.ByName);
+    }
+}
