@@ -177,10 +177,10 @@ public sealed partial class World
         }
         if (steps == Time.maxStepsPerFrame) Time.DropBacklog();
         RunStarts();
-        Dispatch(_updates, Callbacks.Update);
+        Dispatch(_updates, CallbackKind.Update);
         Scheduler.RunInvokes();
         Scheduler.RunCoroutines(false);
-        Dispatch(_lateUpdates, Callbacks.LateUpdate);
+        Dispatch(_lateUpdates, CallbackKind.LateUpdate);
         for (int i = 0; i < _frameSystems.Count; i++)
         {
             try { _frameSystems[i].FrameUpdate(Time.unscaledDeltaTime); }
@@ -200,7 +200,7 @@ public sealed partial class World
     {
         try
         {
-            Dispatch(_fixedUpdates, Callbacks.FixedUpdate);
+            Dispatch(_fixedUpdates, CallbackKind.FixedUpdate);
             foreach (var s in _systems)
             {
                 try { s.FixedStep(Time.fixedDeltaTime); }
@@ -245,21 +245,22 @@ public sealed partial class World
         Time.frameCount++;
     }
 
-    private void Dispatch(List<Behaviour> list, Callbacks which)
+    private void Dispatch(List<Behaviour> list, CallbackKind which)
     {
+        var needs = CallbackGate.Needs(which);
         // A behaviour added during the pass grows the list into a new array; this pass keeps to the
         // old one, which holds the same first n entries (removal waits for the end of the frame).
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         for (int i = 0; i < span.Length; i++)
         {
             var b = span[i];
-            if (!b._started || b._destroyed || !b.enabled || !b.gameObject._activeInHierarchy) continue;
+            if (!CallbackGate.Meets(b, needs)) continue;
             try
             {
                 switch (which)
                 {
-                    case Callbacks.FixedUpdate: b.FixedUpdate(); break;
-                    case Callbacks.Update: b.Update(); break;
+                    case CallbackKind.FixedUpdate: b.FixedUpdate(); break;
+                    case CallbackKind.Update: b.Update(); break;
                     default: b.LateUpdate(); break;
                 }
             }
@@ -277,8 +278,7 @@ public sealed partial class World
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var b = _startQueue[i];
-            if (b._started || b._destroyed) { b._startQueued = false; continue; }
-            if (!b.isActiveAndEnabled) { b._startQueued = false; continue; }
+            if (!CallbackGate.Admits(b, CallbackKind.Start)) { b._startQueued = false; continue; }
             b._started = true;
             b._startQueued = false;
             Guard(b, "Start", static x => x.Start());
@@ -343,7 +343,7 @@ public sealed partial class World
 
     private void AwakeAndEnable(Component c)
     {
-        if (!c._awoken)
+        if (c is Behaviour wb ? CallbackGate.Admits(wb, CallbackKind.Awake) : !c._awoken)
         {
             c._awoken = true;
             if (c is Behaviour ab) Guard(ab, "Awake", static x => x.Awake());
@@ -356,7 +356,7 @@ public sealed partial class World
 
     private void EnableCallbacks(Behaviour b)
     {
-        if (!b.enabled || b._enabledCallbackState) return;
+        if (!CallbackGate.Admits(b, CallbackKind.OnEnable)) return;
         b._enabledCallbackState = true;
         Guard(b, "OnEnable", static x => x.OnEnable());
         if (!b._started && !b._startQueued && !b._destroyed)
@@ -368,7 +368,7 @@ public sealed partial class World
 
     private void DisableCallbacks(Behaviour b)
     {
-        if (!b._enabledCallbackState) return;
+        if (!CallbackGate.Admits(b, CallbackKind.OnDisable)) return;
         b._enabledCallbackState = false;
         Guard(b, "OnDisable", static x => x.OnDisable());
     }
@@ -493,7 +493,7 @@ public sealed partial class World
         if (c is Behaviour b)
         {
             Scheduler.CancelAllFor(b);
-            if (c._awoken) Guard(b, "OnDestroy", static x => x.OnDestroy());
+            if (CallbackGate.Admits(b, CallbackKind.OnDestroy)) Guard(b, "OnDestroy", static x => x.OnDestroy());
         }
         if (c is IEngineComponent e && c._awoken) e.OnDetach();
         c._destroyed = true;

@@ -59,6 +59,8 @@ public sealed class EventEntry
             ?? throw new InvalidOperationException($"no component type named {component}");
         object c = type == typeof(GameObject) ? go
             : go.GetComponent(type) ?? throw new NullReferenceException($"{go.path} has no {component}");
+        if (c is Behaviour b && !CallbackGate.Admits(b, CallbackKind.EventEntry))
+            throw new NullReferenceException($"{go.path} {component} was destroyed");
         if (!ReferenceEquals(c, _boundTo)) Bind(c);
         switch (_call)
         {

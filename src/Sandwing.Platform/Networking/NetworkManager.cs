@@ -282,7 +282,7 @@ public sealed class NetworkManager : IFixedStepSystem, IFrameSystem, IServerEven
 
     private void Notify(NetworkBehaviour b, int which)
     {
-        if (b.isDestroyed) return;
+        if (!CallbackGate.Admits(b, CallbackKind.NetworkStart)) return;
         string name = which switch { 0 => nameof(NetworkBehaviour.OnStartServer), 1 => nameof(NetworkBehaviour.OnStartClient), _ => nameof(NetworkBehaviour.OnStartLocalPlayer) };
         try
         {

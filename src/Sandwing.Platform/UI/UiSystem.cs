@@ -135,7 +135,7 @@ public sealed class UiSystem
         for (var t = g?.transform; t is not null; t = t.parent)
         {
             var s = t.gameObject.GetComponent<Selectable>();
-            if (s is not null && s.isActiveAndEnabled && _selectables.Contains(s)) return s;
+            if (s is not null && CallbackGate.Admits(s, CallbackKind.PointerDown) && _selectables.Contains(s)) return s;
             if (t.gameObject.GetComponent<Canvas>() is not null) break;
         }
         return null;
@@ -173,7 +173,7 @@ public sealed class UiSystem
                     if (ci >= 0 && touch.phase == TouchPhase.Moved)
                     {
                         var s = _captures[ci].control;
-                        if (s.isActiveAndEnabled) DragGuarded(s, touch.position);
+                        if (CallbackGate.Admits(s, CallbackKind.PointerDrag)) DragGuarded(s, touch.position);
                     }
                     break;
                 default:
@@ -210,7 +210,7 @@ public sealed class UiSystem
         var s = _captures[index].control;
         _captures[index] = _captures[--_captureCount];
         s.isPressed = false;
-        if (s.isDestroyed) return;
+        if (!CallbackGate.Admits(s, CallbackKind.PointerUp)) return;
         try { s.OnPointerUp(p, inside); }
         catch (Exception e) { _world.ReportException(s, "OnPointerUp", e); }
     }
@@ -224,7 +224,7 @@ public sealed class UiSystem
         if (old is not null)
         {
             old.isFocused = false;
-            if (!old.isDestroyed) old.EndEdit();
+            if (CallbackGate.Admits(old, CallbackKind.EndEdit)) old.EndEdit();
         }
         if (field is not null) field.isFocused = true;
     }
@@ -232,6 +232,6 @@ public sealed class UiSystem
     /// <summary>Typed characters from the keyboard go to the focused field.</summary>
     public void TypeText(ReadOnlySpan<char> chars)
     {
-        if (_focused is not null && !_focused.isDestroyed && _focused.isActiveAndEnabled) _focused.Type(chars);
+        if (_focused is not null && CallbackGate.Admits(_focused, CallbackKind.TextInput)) _focused.Type(chars);
     }
 }
