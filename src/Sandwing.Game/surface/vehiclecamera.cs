@@ -27,7 +27,7 @@ public class vehiclecamera : Behaviour
             if (input.GetButtonDown(buttons[i])) selected = i;
         if ((uint)selected >= (uint)targets.Length) return;
         var t = targets[selected];
-        if (t is null || !t.gameObject.activeInHierarchy) return;
+        if (t == null || !t.gameObject.activeInHierarchy) return;
 
         var flat = t.forward;
         flat.Y = 0f;

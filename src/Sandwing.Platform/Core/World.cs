@@ -109,7 +109,7 @@ public sealed partial class World
             if (r._destroyed || r.gameObject.name != parts[0]) continue;
             if (parts.Length == 1) return r.gameObject;
             var t = r.Find(parts[1]);
-            if (t is not null) return t.gameObject;
+            if (!ReferenceEquals(t, null)) return t.gameObject;
         }
         return null;
     }
@@ -384,7 +384,7 @@ public sealed partial class World
     /// <summary>Recomputes activeInHierarchy below <paramref name="t"/> and runs the callbacks that follow.</summary>
     internal void RefreshActivation(Transform t)
     {
-        bool parentActive = t.parent is null
+        bool parentActive = ReferenceEquals(t.parent, null)
             ? !ReferenceEquals(t.gameObject, Templates)
             : t.parent.gameObject._activeInHierarchy;
         Propagate(t, parentActive);
@@ -432,7 +432,7 @@ public sealed partial class World
     /// <summary>Removes an object or component at the end of the frame, or after <paramref name="delay"/> seconds of scaled time.</summary>
     public void Destroy(EngineObject? obj, float delay = 0f)
     {
-        if (obj is null || obj._destroyed) return;
+        if (obj == null) return;
         if (obj is Transform) throw new InvalidOperationException("destroy the object, not its Transform");
         if (delay > 0f) _delayedDestroys.Add((obj, Time.timeAsDouble + delay));
         else QueueDestroy(obj);
@@ -465,7 +465,7 @@ public sealed partial class World
                 Propagate(t, t.parent?.gameObject._activeInHierarchy ?? true);
             }
             DestroyTree(t);
-            if (t.parent is null) _roots.Remove(t);
+            if (ReferenceEquals(t.parent, null)) _roots.Remove(t);
             else t.parent._children.Remove(t);
         }
         else if (obj is Component c)
@@ -518,7 +518,7 @@ public sealed partial class World
     public GameObject Instantiate(GameObject template, Transform? parent = null)
     {
         var t = template.transform;
-        return Instantiate(template, t.position, t.rotation, parent, keepLocal: parent is not null);
+        return Instantiate(template, t.position, t.rotation, parent, keepLocal: !ReferenceEquals(parent, null));
     }
 
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>

@@ -10,7 +10,7 @@ public sealed class MenuActions : Behaviour
     {
         var app = Application.Of(World);
         if (app.notice is null) return;
-        if (notice is null) return;   // kept for a menu that can show it
+        if (notice == null) return;   // kept for a menu that can show it
         notice.text = app.notice;
         app.notice = null;
     }
