@@ -177,10 +177,10 @@ public sealed partial class World
         }
         if (steps == Time.maxStepsPerFrame) Time.DropBacklog();
         RunStarts();
-        Dispatch(_updates, CallbackKind.Update);
+        Dispatch<UpdatePass>(_updates);
         Scheduler.RunInvokes();
         Scheduler.RunCoroutines(false);
-        Dispatch(_lateUpdates, CallbackKind.LateUpdate);
+        Dispatch<LateUpdatePass>(_lateUpdates);
         for (int i = 0; i < _frameSystems.Count; i++)
         {
             try { _frameSystems[i].FrameUpdate(Time.unscaledDeltaTime); }
@@ -200,7 +200,7 @@ public sealed partial class World
     {
         try
         {
-            Dispatch(_fixedUpdates, CallbackKind.FixedUpdate);
+            Dispatch<FixedUpdatePass>(_fixedUpdates);
             foreach (var s in _systems)
             {
                 try { s.FixedStep(Time.fixedDeltaTime); }
@@ -245,28 +245,47 @@ public sealed partial class World
         Time.frameCount++;
     }
 
-    private void Dispatch(List<Behaviour> list, CallbackKind which)
+    // One struct per pass, so the gate's rule and the call are constants in each compiled copy.
+    private interface IFramePass
     {
-        var needs = CallbackGate.Needs(which);
+        static abstract CallbackKind Kind { get; }
+        static abstract void Call(Behaviour b);
+    }
+
+    private struct FixedUpdatePass : IFramePass
+    {
+        public static CallbackKind Kind => CallbackKind.FixedUpdate;
+        public static void Call(Behaviour b) => b.FixedUpdate();
+    }
+
+    private struct UpdatePass : IFramePass
+    {
+        public static CallbackKind Kind => CallbackKind.Update;
+        public static void Call(Behaviour b) => b.Update();
+    }
+
+    private struct LateUpdatePass : IFramePass
+    {
+        public static CallbackKind Kind => CallbackKind.LateUpdate;
+        public static void Call(Behaviour b) => b.LateUpdate();
+    }
+
+    private void Dispatch<TPass>(List<Behaviour> list) where TPass : struct, IFramePass
+    {
         // A behaviour added during the pass grows the list into a new array; this pass keeps to the
         // old one, which holds the same first n entries (removal waits for the end of the frame).
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         for (int i = 0; i < span.Length; i++)
         {
             var b = span[i];
-            if (!CallbackGate.Meets(b, needs)) continue;
+            if (!CallbackGate.Admits(b, TPass.Kind)) continue;
             try
             {
-                switch (which)
-                {
-                    case CallbackKind.FixedUpdate: b.FixedUpdate(); break;
-                    case CallbackKind.Update: b.Update(); break;
-                    default: b.LateUpdate(); break;
-                }
+                TPass.Call(b);
             }
             catch (Exception e)
             {
-                ReportException(b, which.ToString(), e);
+                ReportException(b, TPass.Kind.ToString(), e);
             }
         }
     }
