@@ -260,7 +260,10 @@ public sealed class Animator : Behaviour
         _blendLength = blend;
         var tracks = states[s].tracks;
         for (int k = 0; k < tracks.Length; k++)
-            if (_targets[s][k] is Transform tr && tr != null) _blendFrom[s][k] = Read(tr, tracks[k].property);
+        {
+            var tr = _targets[s][k];
+            if (tr != null) _blendFrom[s][k] = Read(tr, tracks[k].property);
+        }
     }
 
     private void Apply(int s, float t, float weight)

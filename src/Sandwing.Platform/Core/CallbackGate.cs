@@ -19,6 +19,8 @@ public enum CallbackKind : byte
     PointerUp,
     TextInput,
     EndEdit,
+    Click,
+    ValueChanged,
     EventEntry,
     DelayedCall,
     Continuation,
@@ -63,7 +65,8 @@ public enum CallbackNeeds : ushort
 /// <item><term>FixedUpdate, Update, LateUpdate</term><description>started, enabled, active in hierarchy, not destroyed | -</description></item>
 /// <item><term>Collision, Trigger</term><description>awoken, not destroyed (enabled not required) | object active, not destroyed</description></item>
 /// <item><term>NetworkStart</term><description>not destroyed | identity's object active, not destroyed</description></item>
-/// <item><term>PointerDown, PointerDrag, TextInput</term><description>enabled, active in hierarchy, not destroyed | -</description></item>
+/// <item><term>PointerDown, PointerDrag, TextInput, Click (by code)</term><description>enabled, active in hierarchy, not destroyed | -</description></item>
+/// <item><term>ValueChanged (a slider's)</term><description>awoken (a value a scene file writes while loading is no change) | -</description></item>
 /// <item><term>PointerUp, EndEdit</term><description>not destroyed | -</description></item>
 /// <item><term>EventEntry</term><description>not destroyed | target object not destroyed</description></item>
 /// <item><term>DelayedCall, Continuation</term><description>not destroyed (enabled and active not required) | -</description></item>
@@ -90,7 +93,8 @@ public static class CallbackGate
         CallbackKind.FixedUpdate or CallbackKind.Update or CallbackKind.LateUpdate => CallbackNeeds.Started | Live,
         CallbackKind.Collision or CallbackKind.Trigger => CallbackNeeds.Awoken | CallbackNeeds.NotDestroyed,
         CallbackKind.NetworkStart => CallbackNeeds.NotDestroyed,
-        CallbackKind.PointerDown or CallbackKind.PointerDrag or CallbackKind.TextInput => Live,
+        CallbackKind.PointerDown or CallbackKind.PointerDrag or CallbackKind.TextInput or CallbackKind.Click => Live,
+        CallbackKind.ValueChanged => CallbackNeeds.Awoken,
         CallbackKind.PointerUp or CallbackKind.EndEdit => CallbackNeeds.NotDestroyed,
         CallbackKind.EventEntry => CallbackNeeds.NotDestroyed,
         CallbackKind.DelayedCall or CallbackKind.Continuation => CallbackNeeds.NotDestroyed,

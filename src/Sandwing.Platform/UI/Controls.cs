@@ -39,7 +39,7 @@ public sealed class Button : Selectable
     /// <summary>What a click does, for code and keyboard shortcuts.</summary>
     public void Click()
     {
-        if (interactable && isActiveAndEnabled) onClick.Invoke(World);
+        if (interactable && CallbackGate.Admits(this, CallbackKind.Click)) onClick.Invoke(World);
     }
 }
 
@@ -91,7 +91,7 @@ public sealed class Slider : Selectable
         if (v == _value) return;
         _value = v;
         // Values written by a scene file while it loads are not changes anyone listens for.
-        if (!notify || !_awoken) return;
+        if (!notify || !CallbackGate.Admits(this, CallbackKind.ValueChanged)) return;
         if (axis.Length > 0) World.Input.SetAxis(axis, _value);
         onValueChanged.Invoke(World, _value);
         valueChanged?.Invoke(_value);

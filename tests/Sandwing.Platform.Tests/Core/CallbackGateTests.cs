@@ -158,6 +158,39 @@ public class CallbackGateTests
         return (zone.AddComponent<GateProbe>(), body);
     }
 
+    // A click from code (a keyboard shortcut) and a slider's value change, by the control's state.
+    [Theory]
+    [InlineData("live", 1, 1)]
+    [InlineData("disabled", 0, 1)]
+    [InlineData("inactive", 0, 1)]
+    [InlineData("destroy pending", 1, 1)]
+    [InlineData("not started", 1, 1)]
+    [InlineData("not awoken", 1, 0)]
+    public void Controls_run_their_listeners_by_the_same_rule(string state, int clicks, int changes)
+    {
+        using var t = new TestWorld();
+        var w = t.World;
+        if (state == "not awoken") w.BeginBatch();
+        var go = new GameObject(w, "controls");
+        var button = go.AddComponent<Button>();
+        var slider = go.AddComponent<Slider>();
+        int clicked = 0, changed = 0;
+        button.onClick.AddListener(() => clicked++);
+        slider.valueChanged += _ => changed++;
+        if (state != "not awoken") t.Frames(1);
+        switch (state)
+        {
+            case "disabled": button.enabled = slider.enabled = false; break;
+            case "inactive": go.SetActive(false); break;
+            case "destroy pending": w.Destroy(button); w.Destroy(slider); break;
+            case "not started": button.enabled = slider.enabled = false; t.Frames(1); button.enabled = slider.enabled = true; break;
+        }
+        button.Click();
+        slider.value = 0.5f;
+        if (state == "not awoken") w.EndBatch();
+        Assert.Equal((clicks, changes), (clicked, changed));
+    }
+
     [Theory]
     [InlineData(ProbeState.Live, 1)]
     [InlineData(ProbeState.Disabled, 1)]
