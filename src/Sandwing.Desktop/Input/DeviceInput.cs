@@ -64,7 +64,7 @@ internal sealed class DeviceInput
     public void Poll(float dt, int screenH)
     {
         var input = _world.Input;
-        bool typing = _world.Ui.focused is not null;
+        bool typing = !ReferenceEquals(_world.Ui.focused, null);
         bool pad = Raylib.IsGamepadAvailable(0);
         foreach (var a in bindings.axes)
         {
@@ -147,7 +147,7 @@ internal sealed class DeviceInput
     private void PollText()
     {
         var ui = _world.Ui;
-        if (ui.focused is null)
+        if (ReferenceEquals(ui.focused, null))
         {
             while (Raylib.GetCharPressed() != 0) { }
             return;

@@ -115,8 +115,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var settings = _world.RenderSettings;
         var sun = settings.FindSun(_world);
-        var toSun = sun is not null ? -sun.direction : Vector3.Normalize(new Vector3(0.3f, 0.6f, 0.4f));
-        var sunColor = sun is not null ? sun.color * sun.intensity : Color.Black;
+        var toSun = sun != null ? -sun.direction : Vector3.Normalize(new Vector3(0.3f, 0.6f, 0.4f));
+        var sunColor = sun != null ? sun.color * sun.intensity : Color.Black;
         var r = cam.pixelRect;
         int vx = (int)r.x, vy = (int)r.y, vw = Math.Max(1, (int)r.width), vh = Math.Max(1, (int)r.height);
         bool full = vx == 0 && vy == 0 && vw == targetW && vh == targetH;

@@ -69,7 +69,7 @@ public class AircraftSelector : Behaviour
     private void Readout(AeroplaneUserControl2Axis pilot, Text label)
     {
         var plane = pilot.GetComponent<AeroplaneController>();
-        if (plane is null) { label.SetText(pilot.name); return; }
+        if (plane == null) { label.SetText(pilot.name); return; }
         int speed = (int)plane.ForwardSpeed, alt = (int)pilot.transform.position.Y, thr = (int)(plane.Throttle * 100f);
         var buf = _line.AsSpan();
         int n = 0;

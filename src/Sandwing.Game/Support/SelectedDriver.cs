@@ -30,7 +30,7 @@ public class SelectedDriver : Behaviour
         for (int i = 0; i < drivers.Length; i++)
         {
             var d = drivers[i];
-            if (d is null) continue;
+            if (ReferenceEquals(d, null)) continue;
             bool on = i == selected;
             if (d.enabled && !on) Park(d);
             d.enabled = on;

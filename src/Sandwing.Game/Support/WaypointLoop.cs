@@ -27,7 +27,7 @@ public class WaypointLoop : Behaviour
         driver ??= (Behaviour?)GetComponent<CarAIControl>() ?? GetComponent<AeroplaneAiControl>();
         if (driver is not (CarAIControl or AeroplaneAiControl))
             World.Log.Error($"{gameObject.path}: WaypointLoop steers a CarAIControl or an AeroplaneAiControl, and "
-                + (driver is null ? "there is none on the object" : $"its driver is a {driver.GetType().Name}"));
+                + (driver == null ? "there is none on the object" : $"its driver is a {driver.GetType().Name}"));
         // The marker may come inside the vehicle's template; it must not ride along with it.
         target?.SetParent(null, true);
         if (waypoints.Length > 0) current = Wrap(current);
@@ -42,9 +42,9 @@ public class WaypointLoop : Behaviour
         if (d.X * d.X + d.Z * d.Z < reachdistance * reachdistance)
         {
             if (++current == waypoints.Length) { current = 0; laps++; }
-            if (target is null) Steer();
+            if (target == null) Steer();
         }
-        if (target is not null) PlaceMarker();
+        if (target != null) PlaceMarker();
     }
 
     private int Wrap(int i) => ((i % waypoints.Length) + waypoints.Length) % waypoints.Length;
@@ -52,7 +52,7 @@ public class WaypointLoop : Behaviour
     private void Steer()
     {
         Transform goal;
-        if (target is not null)
+        if (target != null)
         {
             if (waypoints.Length > 0) PlaceMarker();
             goal = target;

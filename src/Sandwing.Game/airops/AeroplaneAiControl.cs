@@ -73,7 +73,7 @@ public class AeroplaneAiControl : Behaviour
 
         float command;
         var leader = target.GetComponentInParent<Rigidbody>(includeInactive: true);
-        if (leader is null || speedbuffer == null)
+        if (leader == null || speedbuffer == null)
         {
             brake = false;
             command = 1f;

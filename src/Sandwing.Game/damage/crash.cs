@@ -33,10 +33,10 @@ public sealed class crash : Behaviour
         if (!(v > crashspeed)) return;
         var otherBody = collision.rigidbody;
         // Loose bodies (debris, the avatar, props) never break parts; scenery and other vehicles do.
-        if (otherBody is not null && otherBody.GetComponent<crash>() is null) return;
+        if (!ReferenceEquals(otherBody, null) && otherBody.GetComponent<crash>() == null) return;
         testremove = collision.GetContact(0).thisCollider.gameObject;
         var part = testremove.GetComponent<ondamage>();
-        if (part is null)
+        if (part == null)
         {
             // A collider outside the graph: the fresh part has nothing to break off from.
             part = testremove.AddComponent<ondamage>();
@@ -55,8 +55,8 @@ public sealed class crash : Behaviour
         {
             var k = root.GetChild(0);
             var part = k.GetComponent<ondamage>();
-            if (part is not null) Destroy(part);
-            if (k.GetComponent<Collider>() is not null)
+            if (part != null) Destroy(part);
+            if (k.GetComponent<Collider>() != null)
             {
                 var body = k.GetComponent<Rigidbody>() ?? k.gameObject.AddComponent<Rigidbody>();
                 body.velocity = GetComponent<Rigidbody>()!.velocity;
@@ -129,5 +129,5 @@ public sealed class crash : Behaviour
     }
 
     // An unset center is in no route.
-    private static bool Contains(List<ondamage> route, ondamage? part) => part is not null && route.Contains(part);
+    private static bool Contains(List<ondamage> route, ondamage? part) => !ReferenceEquals(part, null) && route.Contains(part);
 }

@@ -224,7 +224,7 @@ public class AeroplaneController : Behaviour
     protected override void FixedUpdate()
     {
         if (helicopter) return;
-        if ((on is null || !on.control) && !AiFlying())
+        if ((ReferenceEquals(on, null) || !on.control) && !AiFlying())
         {
             nosewheel!.brakeTorque = torquebrakes;
             foreach (var w in mainwheel)
@@ -251,7 +251,7 @@ public class AeroplaneController : Behaviour
     private bool AiFlying()
     {
         var ai = transform.root.GetComponent<AeroplaneAiControl>();
-        return ai is not null && ai.enabled;
+        return ai != null && ai.enabled;
     }
 
     // ---- degradation: bound to damage events by scene data ----

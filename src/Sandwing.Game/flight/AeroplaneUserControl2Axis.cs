@@ -43,8 +43,8 @@ public class AeroplaneUserControl2Axis : Behaviour
         AdjustInputForMobileControls(ref throttle);
         m_Aeroplane!.Move(roll, pitch, yaw, throttle, airBrakes);
 
-        if (cutoff && trig is not null && trig.GetGroundHit(out var hit) && hit.collider is not null
-            && hit.collider.attachedRigidbody is null)
+        if (cutoff && !ReferenceEquals(trig, null) && trig.GetGroundHit(out var hit) && hit.collider != null
+            && ReferenceEquals(hit.collider.attachedRigidbody, null))
         {
             cutoff = false;
             enabled = false;

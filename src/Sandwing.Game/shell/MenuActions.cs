@@ -12,7 +12,7 @@ public sealed class MenuActions : Behaviour
     {
         var app = World.Application;
         if (app.notice is null) return;
-        if (notice is null) return;   // kept for a menu that can show it
+        if (notice == null) return;   // kept for a menu that can show it
         notice.text = app.notice;
         app.notice = null;
     }

@@ -56,7 +56,7 @@ public class CarAIControl : Behaviour
     protected override void FixedUpdate()
     {
         var car = m_CarController!;
-        if (m_Target is null || !m_Driving)
+        if (ReferenceEquals(m_Target, null) || !m_Driving)
         {
             car.Move(0f, 0f, 1f);
             return;
@@ -116,7 +116,7 @@ public class CarAIControl : Behaviour
     protected override void OnCollisionStay(Collision col)
     {
         var other = col.rigidbody?.GetComponent<CarAIControl>();
-        if (other is null) return;
+        if (other == null) return;
         m_AvoidOtherCarTime = World.Time.time + 1f;
         var toOther = other.transform.position - transform.position;
         m_AvoidOtherCarSlowdown = Mathx.Angle(transform.forward, toOther) < 90f ? 0.5f : 1f;

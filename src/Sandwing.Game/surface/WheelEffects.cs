@@ -21,7 +21,7 @@ public class WheelEffects : Behaviour
     protected override void Start()
     {
         skidParticles = transform.root.GetComponentInChildren<ParticleSystem>();
-        if (skidParticles is null)
+        if (skidParticles == null)
             World.Log.Warning(" no particle system found on car to generate smoke particles");
         else
             skidParticles.Stop();
@@ -68,7 +68,7 @@ public class WheelEffects : Behaviour
     {
         skidding = true;
         m_SkidTrail = Instantiate(SkidTrailPrefab!);
-        while (m_SkidTrail is null) yield return null;
+        while (m_SkidTrail == null) yield return null;
         m_SkidTrail.SetParent(transform, true);
         m_SkidTrail.localPosition = -Vector3.UnitY * m_WheelCollider!.radius;
     }

@@ -22,7 +22,7 @@ public class bouyancy : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (putin is null) return;
+        if (ReferenceEquals(putin, null)) return;
         var p = putin.transform.position;
         transform.position = new Vector3(p.X, waterlevel, p.Z);
     }
@@ -39,7 +39,7 @@ public class bouyancy : Behaviour
         // Body and floater belong on the collider's own object. A tagged child part without a body of its
         // own is not floated: its vehicle floats by the collider on the vehicle's root.
         var body = go.GetComponent<Rigidbody>();
-        if (body is null) return;
+        if (body == null) return;
         var f = go.GetComponent<floater>();
 
         var v = body.velocity;
@@ -56,7 +56,7 @@ public class bouyancy : Behaviour
         if (v.Length() > watercrash) go.GetComponent<crash>()!.destroy();
 
         var pilot = go.GetComponent<AeroplaneUserControl2Axis>();
-        if (pilot is not null && pilot.cutoff)
+        if (pilot != null && pilot.cutoff)
         {
             pilot.enabled = false;
             go.GetComponent<AeroplaneAudio>()!.stopsound();

@@ -177,7 +177,7 @@ public sealed class Animator : Behaviour
             {
                 var p = tracks[k].path;
                 _targets[s][k] = p is "" or "." ? transform : transform.Find(p);
-                if (_targets[s][k] is null) Warn("animated object", p);
+                if (_targets[s][k] == null) Warn("animated object", p);
             }
         }
         int d = string.IsNullOrEmpty(defaultState) ? (states.Length > 0 ? 0 : -1) : StateIndex(defaultState);
@@ -260,7 +260,10 @@ public sealed class Animator : Behaviour
         _blendLength = blend;
         var tracks = states[s].tracks;
         for (int k = 0; k < tracks.Length; k++)
-            if (_targets[s][k] is { } tr) _blendFrom[s][k] = Read(tr, tracks[k].property);
+        {
+            var tr = _targets[s][k];
+            if (tr != null) _blendFrom[s][k] = Read(tr, tracks[k].property);
+        }
     }
 
     private void Apply(int s, float t, float weight)
@@ -269,7 +272,7 @@ public sealed class Animator : Behaviour
         for (int k = 0; k < tracks.Length; k++)
         {
             var tr = _targets[s][k];
-            if (tr is null) continue;
+            if (tr == null) continue;
             var v = tracks[k].Sample(t);
             if (weight < 1f) v = Vector3.Lerp(_blendFrom[s][k], v, weight);
             switch (tracks[k].property)

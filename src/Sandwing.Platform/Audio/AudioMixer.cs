@@ -30,7 +30,7 @@ public sealed class AudioMixer
         var sources = _world.Registry<AudioSource>();
         for (int i = 0; i < sources.Count; i++) Measure(sources[i], dt);
         var listener = Listener();
-        if (listener is not null)
+        if (listener != null)
         {
             var p = listener.transform.position;
             listener._velocity = listener._hasLastPos && dt > 0 ? (p - listener._lastWorldPos) / dt : Vector3.Zero;
@@ -101,7 +101,7 @@ public sealed class AudioMixer
         if (s.mute) return (0f, 0f, pitch);
         float blend = Mathx.Clamp01(s.spatialBlend);
         float master = listener?.volume ?? 1f;
-        if (listener is null || blend <= 0f) return (master, master, pitch);
+        if (listener == null || blend <= 0f) return (master, master, pitch);
         var lp = listener.transform.position;
         var sp = s.transform.position;
         float dist = Vector3.Distance(lp, sp);

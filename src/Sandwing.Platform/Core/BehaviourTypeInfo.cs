@@ -13,8 +13,8 @@ internal enum Callbacks
 }
 
 /// <summary>
-/// Reflection facts about a behaviour type: which per-frame callbacks it overrides and its methods
-/// callable by name. Facts about a type are the same in every world, so one thread-safe memo serves all.
+/// Reflection facts about a behaviour type: which per-frame, contact and trigger callbacks it
+/// overrides and its methods callable by name. Facts about a type are the same in every world, so one thread-safe memo serves all.
 /// </summary>
 internal sealed class BehaviourTypeInfo
 {
@@ -23,6 +23,7 @@ internal sealed class BehaviourTypeInfo
     private readonly Type _type;
 
     public Callbacks Overrides { get; }
+    public PhysicsCallbacks ContactOverrides { get; }
 
     private BehaviourTypeInfo(Type type)
     {
@@ -30,13 +31,22 @@ internal sealed class BehaviourTypeInfo
         if (Overridden(type, nameof(Behaviour.FixedUpdate))) Overrides |= Callbacks.FixedUpdate;
         if (Overridden(type, nameof(Behaviour.Update))) Overrides |= Callbacks.Update;
         if (Overridden(type, nameof(Behaviour.LateUpdate))) Overrides |= Callbacks.LateUpdate;
+        if (Overridden(type, nameof(Behaviour.OnCollisionEnter), typeof(Collision))) ContactOverrides |= PhysicsCallbacks.CollisionEnter;
+        if (Overridden(type, nameof(Behaviour.OnCollisionStay), typeof(Collision))) ContactOverrides |= PhysicsCallbacks.CollisionStay;
+        if (Overridden(type, nameof(Behaviour.OnCollisionExit), typeof(Collision))) ContactOverrides |= PhysicsCallbacks.CollisionExit;
+        if (Overridden(type, nameof(Behaviour.OnTriggerEnter), typeof(Collider))) ContactOverrides |= PhysicsCallbacks.TriggerEnter;
+        if (Overridden(type, nameof(Behaviour.OnTriggerStay), typeof(Collider))) ContactOverrides |= PhysicsCallbacks.TriggerStay;
+        if (Overridden(type, nameof(Behaviour.OnTriggerExit), typeof(Collider))) ContactOverrides |= PhysicsCallbacks.TriggerExit;
     }
 
     public static BehaviourTypeInfo Of(Type t) => Cache.GetOrAdd(t, static t => new BehaviourTypeInfo(t));
 
-    private static bool Overridden(Type type, string method)
+    /// <summary>Whether the type overrides the contact or trigger callback <paramref name="which"/>.</summary>
+    public bool Takes(PhysicsCallbacks which) => (ContactOverrides & which) != 0;
+
+    private static bool Overridden(Type type, string method, params Type[] args)
     {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, args);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 

@@ -49,7 +49,7 @@ internal static class Cloner
     }
 
     private static EngineObject? Remap(EngineObject? o, Dictionary<EngineObject, EngineObject> map) =>
-        o is not null && map.TryGetValue(o, out var m) ? m : o;
+        !ReferenceEquals(o, null) && map.TryGetValue(o, out var m) ? m : o;
 
     internal static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject> map)
     {

@@ -35,7 +35,7 @@ public abstract class Component : EngineObject
         World.Instantiate(template, position, rotation, parent);
     public T Instantiate<T>(T template, Transform? parent = null) where T : Component => World.Instantiate(template, parent);
 
-    public override string ToString() => $"{GetType().Name}({(_gameObject is null ? "detached" : _gameObject.path)})";
+    public override string ToString() => $"{GetType().Name}({(ReferenceEquals(_gameObject, null) ? "detached" : _gameObject.path)})";
 }
 
 /// <summary>

@@ -17,15 +17,15 @@ public abstract class EngineObject
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
-        bool aNull = a is null || a._destroyed;
-        bool bNull = b is null || b._destroyed;
+        bool aNull = ReferenceEquals(a, null) || a._destroyed;
+        bool bNull = ReferenceEquals(b, null) || b._destroyed;
         if (aNull || bNull) return aNull && bNull;
         return ReferenceEquals(a, b);
     }
 
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
-    public static implicit operator bool(EngineObject? o) => o is not null && !o._destroyed;
+    public static implicit operator bool(EngineObject? o) => !ReferenceEquals(o, null) && !o._destroyed;
 
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);

@@ -20,7 +20,7 @@ public sealed class GameObject : EngineObject
         transform.Attach(this);
         _components.Add(transform);
         world.RegisterRoot(transform);
-        if (parent is not null) transform.SetParent(parent, false);
+        if (!ReferenceEquals(parent, null)) transform.SetParent(parent, false);
         else _activeInHierarchy = true;
     }
 
@@ -135,7 +135,7 @@ public sealed class GameObject : EngineObject
     /// <summary>First match on this object or its ancestors, nearest first.</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
-        for (var t = transform; t is not null; t = t.parent)
+        for (var t = transform; !ReferenceEquals(t, null); t = t.parent)
         {
             if (!includeInactive && !t.gameObject._activeInHierarchy) continue;
             var c = t.gameObject.GetComponent<T>();
@@ -147,7 +147,7 @@ public sealed class GameObject : EngineObject
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        for (var t = transform; t is not null; t = t.parent)
+        for (var t = transform; !ReferenceEquals(t, null); t = t.parent)
         {
             if (!includeInactive && !t.gameObject._activeInHierarchy) continue;
             foreach (var c in t.gameObject._components)

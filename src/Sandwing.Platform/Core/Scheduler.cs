@@ -111,7 +111,7 @@ public sealed class Scheduler
         {
             var p = _invokes[i];
             if (p.Cancelled || p.Due > now + GameTime.DueTolerance) continue;
-            if (p.Owner._destroyed) { p.Cancelled = true; continue; }
+            if (!CallbackGate.Admits(p.Owner, CallbackKind.DelayedCall)) { p.Cancelled = true; continue; }
             if (p.Rate > 0f) p.Due += p.Rate; else p.Cancelled = true;
             try { p.Call(p.Owner); }
             catch (Exception e) { _world.ReportException(p.Owner, p.Name, e); }
@@ -179,7 +179,7 @@ public sealed class Scheduler
         {
             var c = _routines[i];
             if (c.Done) continue;
-            if (c.Owner._destroyed) { c.Done = true; continue; }
+            if (!CallbackGate.Admits(c.Owner, CallbackKind.Continuation)) { c.Done = true; continue; }
             bool fixedWaiter = c.Waiting is WaitForFixedUpdate;
             if (fixedWaiter != afterFixedStep) continue;
             if (afterFixedStep ? c.StartedStep == step : c.StartedFrame == frame) continue;

@@ -36,7 +36,7 @@ public sealed class Transform : Component
         get
         {
             var t = this;
-            while (t._parent is not null) t = t._parent;
+            while (!ReferenceEquals(t._parent, null)) t = t._parent;
             return t;
         }
     }
@@ -48,7 +48,7 @@ public sealed class Transform : Component
     {
         get
         {
-            if (_parent is null) return gameObject.name;
+            if (ReferenceEquals(_parent, null)) return gameObject.name;
             return _parent.path + "/" + gameObject.name;
         }
     }
@@ -80,13 +80,13 @@ public sealed class Transform : Component
     public Vector3 position
     {
         get { Refresh(); return _position; }
-        set => localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        set => localPosition = ReferenceEquals(_parent, null) ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
         get { Refresh(); return _rotation; }
-        set => localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
+        set => localRotation = ReferenceEquals(_parent, null) ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
     public Vector3 eulerAngles
@@ -140,7 +140,7 @@ public sealed class Transform : Component
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
-        if (_parent is null)
+        if (ReferenceEquals(_parent, null))
         {
             _localPosition = p;
             _localRotation = Quaternion.Normalize(r);
@@ -210,7 +210,7 @@ public sealed class Transform : Component
             Transform? next = null;
             foreach (var c in t._children)
                 if (c.gameObject.name == part) { next = c; break; }
-            if (next is null) return null;
+            if (ReferenceEquals(next, null)) return null;
             t = next;
         }
         return t;
@@ -218,16 +218,16 @@ public sealed class Transform : Component
 
     public bool IsChildOf(Transform other)
     {
-        for (var t = this; t is not null; t = t._parent)
+        for (var t = this; !ReferenceEquals(t, null); t = t._parent)
             if (ReferenceEquals(t, other)) return true;
         return false;
     }
 
-    public int GetSiblingIndex() => _parent is null ? World.RootIndex(this) : _parent._children.IndexOf(this);
+    public int GetSiblingIndex() => ReferenceEquals(_parent, null) ? World.RootIndex(this) : _parent._children.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
-        var list = _parent is null ? World.RootList : _parent._children;
+        var list = ReferenceEquals(_parent, null) ? World.RootList : _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -244,24 +244,24 @@ public sealed class Transform : Component
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (ReferenceEquals(newParent, _parent)) return;
-        if (newParent is not null && newParent.IsChildOf(this))
+        if (!ReferenceEquals(newParent, null) && newParent.IsChildOf(this))
             throw new InvalidOperationException($"cannot parent {path} under its own descendant {newParent.path}");
-        if (newParent is not null && !ReferenceEquals(newParent.World, World))
+        if (!ReferenceEquals(newParent, null) && !ReferenceEquals(newParent.World, World))
             throw new InvalidOperationException("cannot parent across worlds");
 
         Vector3 p = default, s = default;
         Quaternion r = default;
         if (worldPositionStays) { p = position; r = rotation; s = lossyScale; }
 
-        if (_parent is null) World.UnregisterRoot(this);
+        if (ReferenceEquals(_parent, null)) World.UnregisterRoot(this);
         else _parent._children.Remove(this);
         _parent = newParent;
-        if (newParent is null) World.RegisterRoot(this);
+        if (ReferenceEquals(newParent, null)) World.RegisterRoot(this);
         else newParent._children.Add(this);
 
         if (worldPositionStays)
         {
-            if (newParent is null)
+            if (ReferenceEquals(newParent, null))
             {
                 _localPosition = p;
                 _localRotation = r;
@@ -294,7 +294,7 @@ public sealed class Transform : Component
         if (!_dirty) return;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation);
         local.Translation = _localPosition;
-        if (_parent is null)
+        if (ReferenceEquals(_parent, null))
         {
             _position = _localPosition;
             _rotation = _localRotation;

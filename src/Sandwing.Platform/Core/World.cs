@@ -109,7 +109,7 @@ public sealed partial class World
             if (r._destroyed || r.gameObject.name != parts[0]) continue;
             if (parts.Length == 1) return r.gameObject;
             var t = r.Find(parts[1]);
-            if (t is not null) return t.gameObject;
+            if (!ReferenceEquals(t, null)) return t.gameObject;
         }
         return null;
     }
@@ -177,10 +177,10 @@ public sealed partial class World
         }
         if (steps == Time.maxStepsPerFrame) Time.DropBacklog();
         RunStarts();
-        Dispatch(_updates, Callbacks.Update);
+        Dispatch<UpdatePass>(_updates);
         Scheduler.RunInvokes();
         Scheduler.RunCoroutines(false);
-        Dispatch(_lateUpdates, Callbacks.LateUpdate);
+        Dispatch<LateUpdatePass>(_lateUpdates);
         for (int i = 0; i < _frameSystems.Count; i++)
         {
             try { _frameSystems[i].FrameUpdate(Time.unscaledDeltaTime); }
@@ -200,7 +200,7 @@ public sealed partial class World
     {
         try
         {
-            Dispatch(_fixedUpdates, Callbacks.FixedUpdate);
+            Dispatch<FixedUpdatePass>(_fixedUpdates);
             foreach (var s in _systems)
             {
                 try { s.FixedStep(Time.fixedDeltaTime); }
@@ -245,7 +245,32 @@ public sealed partial class World
         Time.frameCount++;
     }
 
-    private void Dispatch(List<Behaviour> list, Callbacks which)
+    // One struct per pass, so the gate's rule and the call are constants in each compiled copy.
+    private interface IFramePass
+    {
+        static abstract CallbackKind Kind { get; }
+        static abstract void Call(Behaviour b);
+    }
+
+    private struct FixedUpdatePass : IFramePass
+    {
+        public static CallbackKind Kind => CallbackKind.FixedUpdate;
+        public static void Call(Behaviour b) => b.FixedUpdate();
+    }
+
+    private struct UpdatePass : IFramePass
+    {
+        public static CallbackKind Kind => CallbackKind.Update;
+        public static void Call(Behaviour b) => b.Update();
+    }
+
+    private struct LateUpdatePass : IFramePass
+    {
+        public static CallbackKind Kind => CallbackKind.LateUpdate;
+        public static void Call(Behaviour b) => b.LateUpdate();
+    }
+
+    private void Dispatch<TPass>(List<Behaviour> list) where TPass : struct, IFramePass
     {
         // A behaviour added during the pass grows the list into a new array; this pass keeps to the
         // old one, which holds the same first n entries (removal waits for the end of the frame).
@@ -253,19 +278,14 @@ public sealed partial class World
         for (int i = 0; i < span.Length; i++)
         {
             var b = span[i];
-            if (!b._started || b._destroyed || !b.enabled || !b.gameObject._activeInHierarchy) continue;
+            if (!CallbackGate.Admits(b, TPass.Kind)) continue;
             try
             {
-                switch (which)
-                {
-                    case Callbacks.FixedUpdate: b.FixedUpdate(); break;
-                    case Callbacks.Update: b.Update(); break;
-                    default: b.LateUpdate(); break;
-                }
+                TPass.Call(b);
             }
             catch (Exception e)
             {
-                ReportException(b, which.ToString(), e);
+                ReportException(b, TPass.Kind.ToString(), e);
             }
         }
     }
@@ -277,8 +297,7 @@ public sealed partial class World
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var b = _startQueue[i];
-            if (b._started || b._destroyed) { b._startQueued = false; continue; }
-            if (!b.isActiveAndEnabled) { b._startQueued = false; continue; }
+            if (!CallbackGate.Admits(b, CallbackKind.Start)) { b._startQueued = false; continue; }
             b._started = true;
             b._startQueued = false;
             Guard(b, "Start", static x => x.Start());
@@ -343,7 +362,7 @@ public sealed partial class World
 
     private void AwakeAndEnable(Component c)
     {
-        if (!c._awoken)
+        if (c is Behaviour wb ? CallbackGate.Admits(wb, CallbackKind.Awake) : !c._awoken)
         {
             c._awoken = true;
             if (c is Behaviour ab) Guard(ab, "Awake", static x => x.Awake());
@@ -356,7 +375,7 @@ public sealed partial class World
 
     private void EnableCallbacks(Behaviour b)
     {
-        if (!b.enabled || b._enabledCallbackState) return;
+        if (!CallbackGate.Admits(b, CallbackKind.OnEnable)) return;
         b._enabledCallbackState = true;
         Guard(b, "OnEnable", static x => x.OnEnable());
         if (!b._started && !b._startQueued && !b._destroyed)
@@ -368,7 +387,7 @@ public sealed partial class World
 
     private void DisableCallbacks(Behaviour b)
     {
-        if (!b._enabledCallbackState) return;
+        if (!CallbackGate.Admits(b, CallbackKind.OnDisable)) return;
         b._enabledCallbackState = false;
         Guard(b, "OnDisable", static x => x.OnDisable());
     }
@@ -384,7 +403,7 @@ public sealed partial class World
     /// <summary>Recomputes activeInHierarchy below <paramref name="t"/> and runs the callbacks that follow.</summary>
     internal void RefreshActivation(Transform t)
     {
-        bool parentActive = t.parent is null
+        bool parentActive = ReferenceEquals(t.parent, null)
             ? !ReferenceEquals(t.gameObject, Templates)
             : t.parent.gameObject._activeInHierarchy;
         Propagate(t, parentActive);
@@ -432,7 +451,7 @@ public sealed partial class World
     /// <summary>Removes an object or component at the end of the frame, or after <paramref name="delay"/> seconds of scaled time.</summary>
     public void Destroy(EngineObject? obj, float delay = 0f)
     {
-        if (obj is null || obj._destroyed) return;
+        if (obj == null) return;
         if (obj is Transform) throw new InvalidOperationException("destroy the object, not its Transform");
         if (delay > 0f) _delayedDestroys.Add((obj, Time.timeAsDouble + delay));
         else QueueDestroy(obj);
@@ -465,7 +484,7 @@ public sealed partial class World
                 Propagate(t, t.parent?.gameObject._activeInHierarchy ?? true);
             }
             DestroyTree(t);
-            if (t.parent is null) _roots.Remove(t);
+            if (ReferenceEquals(t.parent, null)) _roots.Remove(t);
             else t.parent._children.Remove(t);
         }
         else if (obj is Component c)
@@ -493,7 +512,7 @@ public sealed partial class World
         if (c is Behaviour b)
         {
             Scheduler.CancelAllFor(b);
-            if (c._awoken) Guard(b, "OnDestroy", static x => x.OnDestroy());
+            if (CallbackGate.Admits(b, CallbackKind.OnDestroy)) Guard(b, "OnDestroy", static x => x.OnDestroy());
         }
         if (c is IEngineComponent e && c._awoken) e.OnDetach();
         c._destroyed = true;
@@ -518,7 +537,7 @@ public sealed partial class World
     public GameObject Instantiate(GameObject template, Transform? parent = null)
     {
         var t = template.transform;
-        return Instantiate(template, t.position, t.rotation, parent, keepLocal: parent is not null);
+        return Instantiate(template, t.position, t.rotation, parent, keepLocal: !ReferenceEquals(parent, null));
     }
 
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>

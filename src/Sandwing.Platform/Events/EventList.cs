@@ -59,6 +59,8 @@ public sealed class EventEntry
             ?? throw new InvalidOperationException($"no component type named {component}");
         object c = type == typeof(GameObject) ? go
             : go.GetComponent(type) ?? throw new NullReferenceException($"{go.path} has no {component}");
+        if (c is Behaviour b && !CallbackGate.Admits(b, CallbackKind.EventEntry))
+            throw new NullReferenceException($"{go.path} {component} was destroyed");
         if (!ReferenceEquals(c, _boundTo)) Bind(c);
         switch (_call)
         {
@@ -68,7 +70,7 @@ public sealed class EventEntry
             case Action<float> a: a(floatArg); break;
             case Action<string?> a: a(stringArg); break;
             default:
-                if (argKind == EventArgKind.Object) _objectArgs![0] = objectArg is null || !objectArg ? null : objectArg;
+                if (argKind == EventArgKind.Object) _objectArgs![0] = objectArg == null ? null : objectArg;
                 else if (dynamic) _objectArgs![0] = Convert.ChangeType(argKind == EventArgKind.Int ? intArg : floatArg,
                     _methodInfo!.GetParameters()[0].ParameterType, System.Globalization.CultureInfo.InvariantCulture);
                 _methodInfo!.Invoke(c, _objectArgs);
@@ -148,9 +150,9 @@ public sealed class EventList : ICloneableData
     {
         if (ex is TargetInvocationException { InnerException: { } inner }) ex = inner;
         if (world is null) return;
-        var c = e.target is not null && e.target && e.componentType is not null && e.componentType != typeof(GameObject)
+        var c = e.target != null && e.componentType is not null && e.componentType != typeof(GameObject)
             ? e.target.GetComponent(e.componentType) : null;
-        if (c is not null) world.ReportException(c, e.method, ex);
+        if (!ReferenceEquals(c, null)) world.ReportException(c, e.method, ex);
         else world.Log.Error($"event {e}: {ex.GetType().Name}: {ex.Message}");
     }
 

@@ -106,7 +106,7 @@ public sealed partial class NetworkManager
 
     private void Notify(NetworkBehaviour b, int which)
     {
-        if (b.isDestroyed) return;
+        if (!CallbackGate.Admits(b, CallbackKind.NetworkStart)) return;
         string name = which switch { 0 => nameof(NetworkBehaviour.OnStartServer), 1 => nameof(NetworkBehaviour.OnStartClient), _ => nameof(NetworkBehaviour.OnStartLocalPlayer) };
         try
         {

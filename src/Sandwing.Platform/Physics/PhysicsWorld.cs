@@ -811,8 +811,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         int n = comps.Count;
         for (int i = 0; i < n && i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b._awoken || b._destroyed) continue;
-            if ((PhysicsCallbackInfo.Of(b.GetType()) & which) == 0) continue;
+            if (comps[i] is not Behaviour b || !CallbackGate.Admits(b, which >= PhysicsCallbacks.TriggerEnter ? CallbackKind.Trigger : CallbackKind.Collision)) continue;
+            if (!BehaviourTypeInfo.Of(b.GetType()).Takes(which)) continue;
             try
             {
                 switch (which)

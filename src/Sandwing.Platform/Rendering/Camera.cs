@@ -33,7 +33,7 @@ public sealed class Camera : ListedBehaviour<Camera>
         {
             var c = cams[i];
             if (c.gameObject.tag != "MainCamera") continue;
-            if (best is null || c.depth < best.depth) best = c;
+            if (ReferenceEquals(best, null) || c.depth < best.depth) best = c;
         }
         return best;
     }

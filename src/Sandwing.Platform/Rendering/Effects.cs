@@ -197,7 +197,7 @@ public sealed class TrailRenderer : ListedBehaviour<TrailRenderer>
             _wheelOf = parent;
             _wheel = parent?.GetComponent<WheelCollider>();
         }
-        if (_wheel is not null && !_wheel.isDestroyed)
+        if (_wheel != null)
         {
             if (!_wheel.GetGroundHit(out var hit)) { _gap = true; return; }
             // Down onto the contact's plane: keeps the point where the (drawn) wheel is along the road.

@@ -82,7 +82,7 @@ public sealed class CameraReadout : Behaviour
 
     protected internal override void Update()
     {
-        var t = (source is not null ? source.transform : transform);
+        var t = (!ReferenceEquals(source, null) ? source.transform : transform);
         int speed = (int)MathF.Round(source?.currentSpeed ?? 0f);
         int alt = (int)MathF.Round(t.position.Y);
         int hdg = (int)MathF.Round(t.eulerAngles.Y) % 360;

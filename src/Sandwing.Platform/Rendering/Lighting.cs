@@ -38,7 +38,7 @@ public sealed class RenderSettings
 
     public Light? FindSun(World world)
     {
-        if (sun is not null && sun.isActiveAndEnabled) return sun;
+        if (sun != null && sun.isActiveAndEnabled) return sun;
         var lights = world.Registry<Light>();
         for (int i = 0; i < lights.Count; i++)
             if (lights[i].type == LightType.Directional) return lights[i];
@@ -77,7 +77,7 @@ public sealed class SceneLighting : Behaviour
         r.fogColor = fogColor;
         r.fogDensity = fogDensity;
         if (skybox is not null) r.skybox = skybox;
-        if (sun is not null) r.sun = sun;
+        if (!ReferenceEquals(sun, null)) r.sun = sun;
     }
 }
 

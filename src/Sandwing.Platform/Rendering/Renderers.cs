@@ -25,7 +25,7 @@ public sealed class MeshRenderer : Renderer<MeshRenderer>
     {
         get
         {
-            if (_filter is null || _filter.isDestroyed) _filter = GetComponent<MeshFilter>();
+            if (_filter == null) _filter = GetComponent<MeshFilter>();
             return _filter;
         }
     }

@@ -23,7 +23,7 @@ public sealed class Canvas : ListedBehaviour<Canvas>
 
     protected override void OnEngineAttach()
     {
-        if (GetComponent<RectTransform>() is null) gameObject.AddComponent<RectTransform>();
+        if (GetComponent<RectTransform>() == null) gameObject.AddComponent<RectTransform>();
     }
 
     protected internal override void Update() => World.Ui.Tick();

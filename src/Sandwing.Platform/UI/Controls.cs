@@ -39,7 +39,7 @@ public sealed class Button : Selectable
     /// <summary>What a click does, for code and keyboard shortcuts.</summary>
     public void Click()
     {
-        if (interactable && isActiveAndEnabled) onClick.Invoke(World);
+        if (interactable && CallbackGate.Admits(this, CallbackKind.Click)) onClick.Invoke(World);
     }
 }
 
@@ -91,7 +91,7 @@ public sealed class Slider : Selectable
         if (v == _value) return;
         _value = v;
         // Values written by a scene file while it loads are not changes anyone listens for.
-        if (!notify || !_awoken) return;
+        if (!notify || !CallbackGate.Admits(this, CallbackKind.ValueChanged)) return;
         if (axis.Length > 0) World.Input.SetAxis(axis, _value);
         onValueChanged.Invoke(World, _value);
         valueChanged?.Invoke(_value);
@@ -137,7 +137,7 @@ public sealed class Toggle : Selectable
 
     protected internal override void LateUpdate()
     {
-        if (graphic is not null) graphic.enabled = isOn;
+        if (graphic != null) graphic.enabled = isOn;
     }
 }
 
@@ -189,8 +189,8 @@ public sealed class InputField : Selectable
 
     protected internal override void LateUpdate()
     {
-        if (textComponent is not null) textComponent.text = text + (isFocused && (World.Time.frameCount / 30) % 2 == 0 ? "|" : "");
-        if (placeholder is not null) placeholder.enabled = text.Length == 0 && !isFocused;
+        if (textComponent != null) textComponent.text = text + (isFocused && (World.Time.frameCount / 30) % 2 == 0 ? "|" : "");
+        if (placeholder != null) placeholder.enabled = text.Length == 0 && !isFocused;
     }
 }
 
@@ -202,13 +202,13 @@ internal static class Visuals
         bool vertical = d is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
         bool reverse = d is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
         float a = reverse ? 1f - t : t;
-        if (handle is not null)
+        if (handle != null)
         {
             var p = vertical ? new Vector2(0.5f, a) : new Vector2(a, 0.5f);
             handle.anchorMin = handle.anchorMax = p;
             if (handle.anchoredPosition != Vector2.Zero) handle.anchoredPosition = Vector2.Zero;
         }
-        if (fill is not null)
+        if (fill != null)
         {
             fill.anchorMin = reverse ? (vertical ? new Vector2(0, a) : new Vector2(a, 0)) : Vector2.Zero;
             fill.anchorMax = reverse ? Vector2.One : (vertical ? new Vector2(1, a) : new Vector2(a, 1));

@@ -77,7 +77,7 @@ public sealed class Joystick : Selectable
     private void Show(Vector2 v)
     {
         value = v;
-        if (handle is not null)
+        if (handle != null)
         {
             handle.anchorMin = handle.anchorMax = new Vector2(0.5f, 0.5f);
             handle.anchoredPosition = v * Range;

@@ -55,7 +55,7 @@ public sealed class UiSystem
         foreach (var canvas in _canvases)
         {
             // A canvas inside another canvas's tree is laid out as part of that tree.
-            if (canvas.transform.parent?.gameObject.GetComponentInParent<Canvas>() is not null) continue;
+            if (canvas.transform.parent?.gameObject.GetComponentInParent<Canvas>() != null) continue;
             canvas.LayoutRoot(screen.width, screen.height);
             var rt = canvas.GetComponent<RectTransform>()!;
             Walk(canvas, canvas.transform, rt, 1f, true);
@@ -67,20 +67,20 @@ public sealed class UiSystem
         var go = t.gameObject;
         var group = go.GetComponent<CanvasGroup>();
         bool blocks = true;
-        if (group is not null && group.enabled)
+        if (group != null && group.enabled)
         {
             alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
             interactable &= group.interactable;
             blocks = group.blocksRaycasts;
         }
         var g = go.GetComponent<Graphic>();
-        if (g is not null && g.enabled)
+        if (g != null && g.enabled)
         {
             g.effectiveAlpha = alpha;
             _draw.Add(new UiDrawItem(g, canvas, alpha));
         }
         var sel = go.GetComponent<Selectable>();
-        if (sel is not null && sel.enabled && interactable && blocks) _selectables.Add(sel);
+        if (sel != null && sel.enabled && interactable && blocks) _selectables.Add(sel);
         var size = rt.size;
         var min = rt.rect.min;
         for (int i = 0; i < t.childCount; i++)
@@ -88,7 +88,7 @@ public sealed class UiSystem
             var child = t.GetChild(i);
             if (!child.gameObject.activeSelf) continue;
             var crt = child.gameObject.GetComponent<RectTransform>();
-            if (crt is null) continue;
+            if (crt == null) continue;
             crt.Layout(size, min);
             Walk(canvas, child, crt, alpha, interactable);
         }
@@ -111,14 +111,14 @@ public sealed class UiSystem
     }
 
     /// <summary>Whether a screen point lies on any UI element that takes ray casts.</summary>
-    public bool IsPointerOverUi(Vector2 screen) => Raycast(screen) is not null;
+    public bool IsPointerOverUi(Vector2 screen) => Raycast(screen) != null;
 
     private static bool BlocksRaycasts(Transform t)
     {
-        for (var p = t; p is not null; p = p.parent)
+        for (var p = t; !ReferenceEquals(p, null); p = p.parent)
         {
             var g = p.gameObject.GetComponent<CanvasGroup>();
-            if (g is not null && g.enabled)
+            if (g != null && g.enabled)
             {
                 if (!g.blocksRaycasts) return false;
                 if (g.ignoreParentGroups) return true;
@@ -130,11 +130,11 @@ public sealed class UiSystem
     private Selectable? ControlAt(Vector2 screen)
     {
         var g = Raycast(screen);
-        for (var t = g?.transform; t is not null; t = t.parent)
+        for (var t = g?.transform; !ReferenceEquals(t, null); t = t.parent)
         {
             var s = t.gameObject.GetComponent<Selectable>();
-            if (s is not null && s.isActiveAndEnabled && _selectables.Contains(s)) return s;
-            if (t.gameObject.GetComponent<Canvas>() is not null) break;
+            if (s != null && CallbackGate.Admits(s, CallbackKind.PointerDown) && _selectables.Contains(s)) return s;
+            if (t.gameObject.GetComponent<Canvas>() != null) break;
         }
         return null;
     }
@@ -159,8 +159,8 @@ public sealed class UiSystem
                 {
                     if (ci >= 0) Release(ci, touch.position, false);
                     var s = ControlAt(touch.position);
-                    if (s is not InputField && _focused is not null) Focus(null);
-                    if (s is null) break;
+                    if (s is not InputField && !ReferenceEquals(_focused, null)) Focus(null);
+                    if (s == null) break;
                     if (_captureCount == _captures.Length) Array.Resize(ref _captures, _captures.Length * 2);
                     _captures[_captureCount++] = (touch.fingerId, s);
                     s.isPressed = true;
@@ -171,7 +171,7 @@ public sealed class UiSystem
                     if (ci >= 0 && touch.phase == TouchPhase.Moved)
                     {
                         var s = _captures[ci].control;
-                        if (s.isActiveAndEnabled) DragGuarded(s, touch.position);
+                        if (CallbackGate.Admits(s, CallbackKind.PointerDrag)) DragGuarded(s, touch.position);
                     }
                     break;
                 default:
@@ -208,7 +208,7 @@ public sealed class UiSystem
         var s = _captures[index].control;
         _captures[index] = _captures[--_captureCount];
         s.isPressed = false;
-        if (s.isDestroyed) return;
+        if (!CallbackGate.Admits(s, CallbackKind.PointerUp)) return;
         try { s.OnPointerUp(p, inside); }
         catch (Exception e) { _world.ReportException(s, "OnPointerUp", e); }
     }
@@ -219,17 +219,17 @@ public sealed class UiSystem
         if (ReferenceEquals(field, _focused)) return;
         var old = _focused;
         _focused = field;
-        if (old is not null)
+        if (!ReferenceEquals(old, null))
         {
             old.isFocused = false;
-            if (!old.isDestroyed) old.EndEdit();
+            if (CallbackGate.Admits(old, CallbackKind.EndEdit)) old.EndEdit();
         }
-        if (field is not null) field.isFocused = true;
+        if (!ReferenceEquals(field, null)) field.isFocused = true;
     }
 
     /// <summary>Typed characters from the keyboard go to the focused field.</summary>
     public void TypeText(ReadOnlySpan<char> chars)
     {
-        if (_focused is not null && !_focused.isDestroyed && _focused.isActiveAndEnabled) _focused.Type(chars);
+        if (_focused != null && CallbackGate.Admits(_focused, CallbackKind.TextInput)) _focused.Type(chars);
     }
 }
