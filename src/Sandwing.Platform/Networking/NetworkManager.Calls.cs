@@ -16,7 +16,7 @@ public sealed partial class NetworkManager
     internal PendingCall? BeginCall(NetworkBehaviour b, string name, NetCallKind kind, NetworkConnection? target, int arity, Type? t1, Type? t2, Type? t3, Type? t4)
     {
         var id = b.netIdentity;
-        if (id is null || id.netId == 0 || !ReferenceEquals(id._manager, this) || !ReferenceEquals(b._identity, id))
+        if (id == null || id.netId == 0 || !ReferenceEquals(id._manager, this) || !ReferenceEquals(b._identity, id))
         {
             _world.Log.Warning($"{b.gameObject.path} {b.GetType().Name}.{name}: the object is not part of the network session; the call is dropped");
             return null;
@@ -117,7 +117,7 @@ public sealed partial class NetworkManager
         uint netId = r.UInt();
         byte bi = r.Byte(), ci = r.Byte();
         id = Find(netId);
-        if (id is null) return default;
+        if (id == null) return default;
         if (bi >= id._behaviours.Length) throw new NetFormatException($"object {netId} has no behaviour {bi}");
         var b = id._behaviours[bi];
         var calls = NetTypeCalls.Of(b.GetType()).Calls;

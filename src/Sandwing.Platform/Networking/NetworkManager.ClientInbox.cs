@@ -50,10 +50,10 @@ public sealed partial class NetworkManager
         r.ExpectEnd();
         if (netId < 0x8000_0000 || _identities.ContainsKey(netId)) throw new NetFormatException($"spawn of object {netId} that exists");
         var t = ResolveTemplate(template);
-        if (t is null) { _world.Log.Error($"the host spawned \"{template}\", which this game does not have"); return; }
+        if (t == null) { _world.Log.Error($"the host spawned \"{template}\", which this game does not have"); return; }
         var go = _world.Instantiate(t, pos, rot);
         var id = go.GetComponent<NetworkIdentity>();
-        if (id is null) { _world.DestroyImmediate(go); _world.Log.Error($"template \"{template}\" has no NetworkIdentity on its root"); return; }
+        if (id == null) { _world.DestroyImmediate(go); _world.Log.Error($"template \"{template}\" has no NetworkIdentity on its root"); return; }
         id.netId = netId;
         id._isSceneObject = false;
         id._template = template;
@@ -71,7 +71,7 @@ public sealed partial class NetworkManager
         uint netId = r.UInt();
         r.ExpectEnd();
         var id = Find(netId);
-        if (id is null) return;
+        if (id == null) return;
         Unregister(id);
         _world.Destroy(id.gameObject);
     }
@@ -83,7 +83,7 @@ public sealed partial class NetworkManager
         bool yours = r.Bool();
         r.ExpectEnd();
         var id = Find(netId);
-        if (id is null) return;
+        if (id == null) return;
         bool had = id._ownedHere;
         id._ownedHere = yours;
         id._epoch = epoch;
@@ -103,7 +103,7 @@ public sealed partial class NetworkManager
     private void ClientRpc(ReadOnlySpan<byte> data, ref NetReader r)
     {
         var (b, call) = Locate(ref r, NetCallKind.ClientRpc, out var id);
-        if (id is null) { _world.Log.Info("an RPC arrived for an object this device no longer has; dropped"); return; }
+        if (id == null) { _world.Log.Info("an RPC arrived for an object this device no longer has; dropped"); return; }
         Dispatch(b, call, data, null);
     }
 

@@ -47,7 +47,7 @@ public sealed partial class NetworkManager
         var r = new NetReader(data);
         r.Byte();
         var (b, call) = Locate(ref r, NetCallKind.Command, out var id);
-        if (id is null)
+        if (id == null)
         {
             Warn(c, "command for an object the host does not have; dropped");
             c._guard!.badScore += 0.25f;

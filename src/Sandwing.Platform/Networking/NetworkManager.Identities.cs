@@ -59,7 +59,7 @@ public sealed partial class NetworkManager
             if (err is not null) return err;
             list[i]._identity = id;
             list[i]._index = (byte)i;
-            if (id._body is null && list[i] is NetworkRigidbody nb) { id._body = nb; nb.ResetSync(); _bodies.Add(nb); }
+            if (ReferenceEquals(id._body, null) && list[i] is NetworkRigidbody nb) { id._body = nb; nb.ResetSync(); _bodies.Add(nb); }
         }
         _identities[id.netId] = id;
         return null;
@@ -72,7 +72,7 @@ public sealed partial class NetworkManager
         for (int i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);
-            if (child.gameObject.GetComponent<NetworkIdentity>() is null) Collect(child, owner, list);
+            if (child.gameObject.GetComponent<NetworkIdentity>() == null) Collect(child, owner, list);
         }
     }
 
@@ -80,7 +80,7 @@ public sealed partial class NetworkManager
     {
         if (!_identities.Remove(id.netId)) return;
         _sceneIdentities.Remove(id);
-        if (id._body is not null) _bodies.Remove(id._body);
+        if (!ReferenceEquals(id._body, null)) _bodies.Remove(id._body);
         id._owner?._owned.Remove(id);
         if (ReferenceEquals(_localPlayer, id)) _localPlayer = null;
     }

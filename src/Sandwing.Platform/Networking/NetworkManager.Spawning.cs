@@ -20,10 +20,10 @@ public sealed partial class NetworkManager
     private string? CheckPlayerTemplate()
     {
         var setup = _world.FindObjectOfType<NetworkSetup>(true);
-        if (setup is null || string.IsNullOrEmpty(setup.playerPrefab)) return null;
+        if (setup == null || string.IsNullOrEmpty(setup.playerPrefab)) return null;
         var t = ResolveTemplate(setup.playerPrefab);
-        if (t is null) return $"there is no player template named \"{setup.playerPrefab}\"";
-        if (t.GetComponent<NetworkIdentity>() is null) return $"the player template \"{setup.playerPrefab}\" has no NetworkIdentity on its root";
+        if (t == null) return $"there is no player template named \"{setup.playerPrefab}\"";
+        if (t.GetComponent<NetworkIdentity>() == null) return $"the player template \"{setup.playerPrefab}\" has no NetworkIdentity on its root";
         foreach (var b in t.GetComponentsInChildren<NetworkBehaviour>(true))
         {
             var err = Bind(b.GetType());
@@ -35,7 +35,7 @@ public sealed partial class NetworkManager
     private void SpawnPlayer(NetworkConnection conn)
     {
         var setup = _world.FindObjectOfType<NetworkSetup>(true);
-        if (setup is null || string.IsNullOrEmpty(setup.playerPrefab)) return;
+        if (setup == null || string.IsNullOrEmpty(setup.playerPrefab)) return;
         int n = _playerCounter++;
         Vector3 pos; Quaternion rot;
         if (setup.spawnPoints is { Length: > 0 } pts && pts[n % pts.Length] is { isDestroyed: false } p)
@@ -43,7 +43,7 @@ public sealed partial class NetworkManager
         else
         { pos = setup.transform.position + setup.transform.right * (setup.spawnSpacing * n); rot = setup.transform.rotation; }
         var id = Spawn(setup.playerPrefab, pos, rot, conn, player: true);
-        if (id is not null) conn.identity = id;
+        if (id != null) conn.identity = id;
     }
 
     /// <summary>Host only: makes an object from a named template on every device, optionally owned by a player.</summary>
@@ -54,10 +54,10 @@ public sealed partial class NetworkManager
     {
         if (_role != Role.Host) { _world.Log.Warning($"Spawn(\"{template}\") ignored: only the host spawns"); return null; }
         var t = ResolveTemplate(template);
-        if (t is null) { _world.Log.Error($"cannot spawn: there is no template named \"{template}\""); return null; }
+        if (t == null) { _world.Log.Error($"cannot spawn: there is no template named \"{template}\""); return null; }
         var go = _world.Instantiate(t, position, rotation);
         var id = go.GetComponent<NetworkIdentity>();
-        if (id is null)
+        if (id == null)
         {
             _world.DestroyImmediate(go);
             _world.Log.Error($"cannot spawn \"{template}\": its root has no NetworkIdentity");
@@ -80,7 +80,7 @@ public sealed partial class NetworkManager
     public void Despawn(GameObject go)
     {
         var id = go.GetComponent<NetworkIdentity>();
-        if (_role != Role.Host || id is null || !_identities.ContainsKey(id.netId)) { _world.Destroy(go); return; }
+        if (_role != Role.Host || id == null || !_identities.ContainsKey(id.netId)) { _world.Destroy(go); return; }
         uint netId = id.netId;
         Unregister(id);
         BroadcastDespawn(netId);

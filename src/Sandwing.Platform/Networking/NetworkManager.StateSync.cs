@@ -17,7 +17,7 @@ public sealed partial class NetworkManager
             ushort seq = r.UShort();
             var s = SyncState.Read(ref r);
             var id = Find(netId);
-            if (id?._body is null) continue;
+            if (ReferenceEquals(id?._body, null)) continue;
             // States from a former owner still in flight after a hand-over are stale, not abuse.
             if (from is not null ? !ReferenceEquals(id._owner, from) || epoch != id._epoch : id._ownedHere) continue;
             id._body.Receive(s, epoch, seq, now, relay: from is not null);
