@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Sandwing.Bench;
 
 /// <summary>A whole-game figure measured side by side with its baseline, printed as one line "name: ... ratio".</summary>

@@ -57,7 +57,7 @@ public static class Launcher
             Console.CancelKeyPress += stop;
             if (o.Networked) world.Network.Disconnected += _ => cancel.Cancel();
             // Peers share the wall clock, so a networked run keeps to real time.
-            try { HeadlessRunner.Run(world, o.Seconds, o.Hold, cancel.Token, realTime: o.Networked); }
+            try { HeadlessRunner.Run(world, o.Seconds, o.Hold, realTime: o.Networked, cancel: cancel.Token); }
             finally { Console.CancelKeyPress -= stop; }
             code = lost is null ? Program.ExitOk : Program.ExitFailed;
             if (lost is not null) log.Error("network session ended: " + lost);

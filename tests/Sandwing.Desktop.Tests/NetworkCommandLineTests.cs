@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Sandwing.Desktop;
 using Sandwing.Platform;
 using Sandwing.Platform.Networking;
 

@@ -1,5 +1,3 @@
-using Sandwing.Platform;
-
 namespace Sandwing.Game.Tests;
 
 /// <summary>The assets the game makes by code.</summary>

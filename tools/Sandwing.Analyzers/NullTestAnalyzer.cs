@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Immutable;
-using System.IO;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
@@ -46,11 +45,13 @@ public sealed class NullTestAnalyzer : DiagnosticAnalyzer
         });
     }
 
+    private static readonly char[] ListSeparators = [';', ','];
+
     private static (string dir, string[] folders) SkippedFolders(AnalyzerConfigOptions options)
     {
         options.TryGetValue(SkipProperty, out var list);
         options.TryGetValue(ProjectDirProperty, out var dir);
-        var folders = (list ?? "").Split(new[] { ';', ',' }, StringSplitOptions.RemoveEmptyEntries);
+        var folders = (list ?? "").Split(ListSeparators, StringSplitOptions.RemoveEmptyEntries);
         for (int i = 0; i < folders.Length; i++) folders[i] = Normalize(folders[i].Trim()).TrimEnd('/') + "/";
         return (Normalize(dir ?? "").TrimEnd('/') + "/", folders);
     }

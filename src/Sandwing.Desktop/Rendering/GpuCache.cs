@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Sandwing.Platform;
+using Mesh = Sandwing.Platform.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
-using Mesh = Sandwing.Platform.Mesh;
 using Texture2D = Sandwing.Platform.Texture2D;
 
 namespace Sandwing.Desktop;

@@ -12,21 +12,21 @@ namespace Sandwing.Desktop;
 /// </summary>
 internal static unsafe class RaylibLog
 {
-    private static Log? s_target;
+    private static Log? _target;
 
     public static void Attach(Log log)
     {
-        Volatile.Write(ref s_target, log);
+        Volatile.Write(ref _target, log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.SetTraceLogCallback(&OnLog);
     }
 
-    public static void Detach() => Volatile.Write(ref s_target, null);
+    public static void Detach() => Volatile.Write(ref _target, null);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLog(int level, sbyte* text, sbyte* args)
     {
-        var log = Volatile.Read(ref s_target);
+        var log = Volatile.Read(ref _target);
         if (log is null) return;
         string message;
         try { message = Format(text, args); }

@@ -53,6 +53,8 @@ public sealed class EventEntry
             floatArg = value;
             boolArg = value != 0f;
         }
+        // A missing target ends the call the way a missing reference ends any callback.
+#pragma warning disable CA2201
         var go = target ?? throw new NullReferenceException($"event target for {component}.{method} is missing");
         if (!go) throw new NullReferenceException($"event target for {component}.{method} was destroyed");
         var type = componentType ??= EventBinding.ResolveComponentType(go.World.ComponentTypes, component)
@@ -61,6 +63,7 @@ public sealed class EventEntry
             : go.GetComponent(type) ?? throw new NullReferenceException($"{go.path} has no {component}");
         if (c is Behaviour b && !CallbackGate.Admits(b, CallbackKind.EventEntry))
             throw new NullReferenceException($"{go.path} {component} was destroyed");
+#pragma warning restore CA2201
         if (!ReferenceEquals(c, _boundTo)) Bind(c);
         switch (_call)
         {

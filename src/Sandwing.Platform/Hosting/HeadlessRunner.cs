@@ -21,8 +21,8 @@ public static class HeadlessRunner
     /// Runs <paramref name="seconds"/> of simulated time (until cancelled when null). Returns the frames run.
     /// With <paramref name="realTime"/> each frame waits for the wall clock, as a networked peer must.
     /// </summary>
-    public static long Run(World world, double? seconds, InputHold? hold = null, CancellationToken cancel = default,
-        bool realTime = false)
+    public static long Run(World world, double? seconds, InputHold? hold = null, bool realTime = false,
+        CancellationToken cancel = default)
     {
         float dt = world.Time.fixedDeltaTime;
         long frames = seconds is { } s ? (long)Math.Round(s / dt) : long.MaxValue;

@@ -29,7 +29,7 @@ public sealed class RenderSettings
     public FogMode fogMode = FogMode.Exponential;
     public Color fogColor = new(0.70f, 0.78f, 0.86f);
     public float fogDensity = 0.0006f;
-    public float fogStartDistance = 0f;
+    public float fogStartDistance;
     public float fogEndDistance = 300f;
     public Material? skybox;
 

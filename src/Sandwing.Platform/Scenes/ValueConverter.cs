@@ -174,7 +174,7 @@ internal sealed class ValueConverter
     }
 
     /// <summary>Colours are [r, g, b] or [r, g, b, a] from 0 to 1, or "#rrggbb" / "#rrggbbaa".</summary>
-    private static object ReadColor(JsonElement v, FieldSpec f, string path)
+    private static Color ReadColor(JsonElement v, FieldSpec f, string path)
     {
         if (v.ValueKind == JsonValueKind.String)
         {
@@ -200,7 +200,7 @@ internal sealed class ValueConverter
 
     // ---- references ---------------------------------------------------------------------------
 
-    private object? ReadReference(JsonElement v, Type t, FieldSpec f, string path)
+    private EngineObject? ReadReference(JsonElement v, Type t, FieldSpec f, string path)
     {
         if (v.ValueKind != JsonValueKind.Object)
             throw Fail(f, path, $"expected a reference: {{\"ref\": \"path/to/object\"}} or {{\"template\": \"name\"}} ({Describe(t)})");
@@ -378,37 +378,37 @@ internal sealed class ValueConverter
                     : EventArgKind.Bool;
             }
             else switch (arg)
-            {
-                case null: entry.argKind = EventArgKind.None; break;
-                case { ValueKind: JsonValueKind.True or JsonValueKind.False } b: entry.argKind = EventArgKind.Bool; entry.boolArg = b.GetBoolean(); break;
-                case { ValueKind: JsonValueKind.String } s: entry.argKind = EventArgKind.String; entry.stringArg = s.GetString(); break;
-                case { ValueKind: JsonValueKind.Number } n:
-                    if (n.TryGetInt32(out var iv) && EventBinding.FindMethod(type, method, EventArgKind.Int) is { } m
-                        && m.GetParameters()[0].ParameterType == typeof(int))
-                    {
-                        entry.argKind = EventArgKind.Int;
-                        entry.intArg = iv;
-                    }
-                    else
-                    {
-                        double d = n.GetDouble();
-                        if (!double.IsFinite(d) || Math.Abs(d) > float.MaxValue) throw Fail(f, at + ".arg", "number out of range");
-                        entry.argKind = EventArgKind.Float;
-                        entry.floatArg = (float)d;
-                    }
-                    break;
-                case { ValueKind: JsonValueKind.Null }:
-                    entry.argKind = EventArgKind.Object;
-                    break;
-                case { ValueKind: JsonValueKind.Object } o:
-                    entry.argKind = EventArgKind.Object;
-                    var (obj, ot) = ReadEventObject(o, f, at + ".arg");
-                    entry.objectArg = obj;
-                    objectType = ot;
-                    break;
-                default:
-                    throw Fail(f, at + ".arg", "an event argument is a bool, a number, a string, a reference or null");
-            }
+                {
+                    case null: entry.argKind = EventArgKind.None; break;
+                    case { ValueKind: JsonValueKind.True or JsonValueKind.False } b: entry.argKind = EventArgKind.Bool; entry.boolArg = b.GetBoolean(); break;
+                    case { ValueKind: JsonValueKind.String } s: entry.argKind = EventArgKind.String; entry.stringArg = s.GetString(); break;
+                    case { ValueKind: JsonValueKind.Number } n:
+                        if (n.TryGetInt32(out var iv) && EventBinding.FindMethod(type, method, EventArgKind.Int) is { } m
+                            && m.GetParameters()[0].ParameterType == typeof(int))
+                        {
+                            entry.argKind = EventArgKind.Int;
+                            entry.intArg = iv;
+                        }
+                        else
+                        {
+                            double d = n.GetDouble();
+                            if (!double.IsFinite(d) || Math.Abs(d) > float.MaxValue) throw Fail(f, at + ".arg", "number out of range");
+                            entry.argKind = EventArgKind.Float;
+                            entry.floatArg = (float)d;
+                        }
+                        break;
+                    case { ValueKind: JsonValueKind.Null }:
+                        entry.argKind = EventArgKind.Object;
+                        break;
+                    case { ValueKind: JsonValueKind.Object } o:
+                        entry.argKind = EventArgKind.Object;
+                        var (obj, ot) = ReadEventObject(o, f, at + ".arg");
+                        entry.objectArg = obj;
+                        objectType = ot;
+                        break;
+                    default:
+                        throw Fail(f, at + ".arg", "an event argument is a bool, a number, a string, a reference or null");
+                }
             if (EventBinding.FindMethod(type, method, entry.argKind, objectType) is null)
                 throw Fail(f, at + ".method",
                     $"{type.Name} has no public operation {method}({EventBinding.Describe(entry.argKind)}) (found: {EventBinding.Candidates(type, method)})");

@@ -88,6 +88,8 @@ public class MemorySettingsStore : ISettingsStore
 /// </summary>
 public sealed class FileSettingsStore : MemorySettingsStore
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private readonly string _path;
     private readonly Log? _log;
     private bool _writeFailing;
@@ -181,7 +183,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
         var tmp = _path + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(root, Indented);
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }

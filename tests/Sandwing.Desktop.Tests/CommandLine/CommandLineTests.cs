@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Sandwing.Desktop;
 
 namespace Sandwing.Desktop.Tests.CommandLine;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Sandwing.Platform;
-
 namespace Sandwing.Game.Tests.Damage;
 
 public class PartDamageTests

@@ -1,5 +1,3 @@
-using Sandwing.Platform;
-
 namespace Sandwing.Game.Tests.Damage;
 
 public class PartGraphTests

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Sandwing.Platform;
 
 namespace Sandwing.Game.Tests.Flight;

@@ -19,7 +19,7 @@ public class BoatTests
         public readonly Rigidbody rb;
         public readonly boat b;
         public readonly Transform fin, prop;
-        private readonly SeaStandIn sea;
+        private readonly SeaStandIn _sea;
 
         public BoatRig(SurfaceRig rig, float mass = 200f, float yaw = 30f)
         {
@@ -34,8 +34,8 @@ public class BoatTests
             b.turnspeed = 2f;
             b.rudderfins = [new boat.rudders { rudder = fin, deflection = 30f, rotationaxis = boat.rudders.rotaxis.yaw }];
             b.propellers = [new boat.props { prop = prop, rpm = 10f, rotationaxis = boat.props.rotaxis.roll }];
-            sea = r.Object("Sea").AddComponent<SeaStandIn>();
-            sea.target = b;
+            _sea = r.Object("Sea").AddComponent<SeaStandIn>();
+            _sea.target = b;
             r.world.Physics.gravity = Vector3.Zero;
             r.world.StepFixed();   // runs Start
             rb.velocity = Vector3.Zero;
@@ -48,9 +48,9 @@ public class BoatTests
             r.input.SetAxis("drift", drift);
             rb.velocity = Vector3.Zero;
             rb.angularVelocity = Vector3.Zero;
-            sea.armed = true;
+            _sea.armed = true;
             r.world.StepFixed();
-            sea.armed = false;
+            _sea.armed = false;
         }
     }
 

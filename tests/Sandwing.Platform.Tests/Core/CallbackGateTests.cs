@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Sandwing.Platform;
 using Sandwing.Platform.Networking;
-using Sandwing.Platform.Tests.Networking;
 
 namespace Sandwing.Platform.Tests.Core;
 

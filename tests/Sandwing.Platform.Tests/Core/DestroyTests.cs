@@ -1,5 +1,3 @@
-using Sandwing.Platform;
-
 namespace Sandwing.Platform.Tests.Core;
 
 /// <summary>Destroys its target (the object, or just the component) in its Update of the given frame.</summary>
@@ -38,7 +36,7 @@ public class DestroyTests
     public void A_destroyed_object_or_component_runs_and_is_found_until_the_end_of_the_frame(bool wholeObject)
     {
         var (t, victim, _) = Setup(wholeObject);
-        using var _t = t;
+        using var owned = t;
         var w = t.World;
         w.Update(0.02f);
         // Still here: it ran its Update and late update after the call, and every lookup finds it.
@@ -67,7 +65,7 @@ public class DestroyTests
     public void Destroy_with_a_delay_waits_that_long_in_scaled_time(bool wholeObject)
     {
         var (t, victim, _) = Setup(wholeObject, delay: 0.1f);
-        using var _t = t;
+        using var owned = t;
         var w = t.World;
         t.Frames(5);    // called in frame 1 at time 0.02: due at 0.12; now 0.10
         Assert.False(victim.isDestroyed);

@@ -1,5 +1,3 @@
-using Sandwing.Platform;
-
 namespace Sandwing.Platform.Tests.Core;
 
 /// <summary>Throws from the callback named in <see cref="failIn"/>, every time it runs.</summary>

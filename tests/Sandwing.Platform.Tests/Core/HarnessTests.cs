@@ -1,5 +1,3 @@
-using Sandwing.Platform;
-
 namespace Sandwing.Platform.Tests.Core;
 
 /// <summary>The shared harness must turn an unannounced error line into a failure, and only that.</summary>

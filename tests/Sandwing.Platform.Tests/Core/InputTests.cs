@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sandwing.Platform;
 
 namespace Sandwing.Platform.Tests.Core;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Sandwing.Platform;
 
 namespace Sandwing.Platform.Tests.Core;
 

@@ -1,5 +1,3 @@
-using Sandwing.Platform;
-
 namespace Sandwing.Platform.Tests.Core;
 
 /// <summary>Records the clock as each callback sees it.</summary>

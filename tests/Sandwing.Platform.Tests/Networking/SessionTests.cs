@@ -303,7 +303,7 @@ public class SessionTests
     {
         _ = what;
         var f = new NetFixture();
-        using var _f = f;
+        using var owned = f;
         f.Host();
         var config = NetFixture.Config();
         var m = f.Join(config, w => { NetFixture.BuildScene(w); change(config, w); }, settle: false);
@@ -316,7 +316,7 @@ public class SessionTests
     public void A_full_host_refuses_more_players()
     {
         var f = new NetFixture();
-        using var _f = f;
+        using var owned = f;
         var config = NetFixture.Config();
         config.maxPlayers = 2;
         f.Host(config);

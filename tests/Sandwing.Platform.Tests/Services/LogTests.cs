@@ -1,5 +1,3 @@
-using Sandwing.Platform;
-
 namespace Sandwing.Platform.Tests.Services;
 
 public sealed class LogTests : IDisposable

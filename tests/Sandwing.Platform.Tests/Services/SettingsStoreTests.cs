@@ -1,5 +1,4 @@
 using System.Text;
-using Sandwing.Platform;
 
 namespace Sandwing.Platform.Tests.Services;
 

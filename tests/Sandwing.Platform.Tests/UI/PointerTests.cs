@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sandwing.Platform;
 using static Sandwing.Platform.Tests.UI.UiFixture;
 
 namespace Sandwing.Platform.Tests.UI;
