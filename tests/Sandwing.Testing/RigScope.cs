@@ -27,3 +27,21 @@ public sealed class RigScope : IDisposable
         if (failures.Count > 1) throw new AggregateException(failures);
     }
 }
+
+/// <summary>
+/// A test class whose helpers make rigs: xunit disposes the class after each test, which disposes
+/// every rig it tracked and so checks their logs.
+/// </summary>
+public abstract class RigTests : IDisposable
+{
+    private readonly RigScope _rigs = new();
+
+    /// <summary>Keeps <paramref name="rig"/> to be disposed with the test.</summary>
+    protected T Track<T>(T rig) where T : IDisposable => _rigs.Track(rig);
+
+    public void Dispose()
+    {
+        GC.SuppressFinalize(this);
+        _rigs.Dispose();
+    }
+}

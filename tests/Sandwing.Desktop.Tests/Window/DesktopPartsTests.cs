@@ -3,15 +3,11 @@ using Sandwing.Platform;
 
 namespace Sandwing.Desktop.Tests.Window;
 
-public class DesktopPartsTests : IDisposable
+public class DesktopPartsTests : RigTests
 {
-    // Worlds made here are checked for unexpected error lines when xunit disposes the class.
-    private readonly RigScope _rigs = new();
-    public void Dispose() => _rigs.Dispose();
-
     private (World world, MemoryLogSink log) NewWorld()
     {
-        var h = _rigs.Track(new HeadlessWorld());
+        var h = Track(new HeadlessWorld());
         return (h.World, h.Sink);
     }
 

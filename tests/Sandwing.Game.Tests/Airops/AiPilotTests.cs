@@ -4,15 +4,11 @@ using Sandwing.Platform;
 
 namespace Sandwing.Game.Tests.Airops;
 
-public class AiPilotTests : IDisposable
+public class AiPilotTests : RigTests
 {
-    // Rigs made by the helpers below; xunit disposes the class, which checks their logs.
-    private readonly RigScope _rigs = new();
-    public void Dispose() => _rigs.Dispose();
-
     private (FlightRig r, AeroplaneAiControl ai) Ai(Vector3? position = null)
     {
-        var r = _rigs.Track(FlightRig.Aircraft(position: position ?? new Vector3(0, 300, 0)));
+        var r = Track(FlightRig.Aircraft(position: position ?? new Vector3(0, 300, 0)));
         var ai = r.plane.AddComponent<AeroplaneAiControl>();
         var marker = new GameObject(r.world, "Marker");
         marker.SetActive(false);

@@ -3,15 +3,11 @@ using Sandwing.Platform;
 namespace Sandwing.Game.Tests.Damage;
 
 /// <summary>The car template's part graph, driven headless into a wall and into the sea.</summary>
-public class CarCrashTests : IDisposable
+public class CarCrashTests : RigTests
 {
-    // Rigs made by the helpers below; xunit disposes the class, which checks their logs.
-    private readonly RigScope _rigs = new();
-    public void Dispose() => _rigs.Dispose();
-
     private (Rig rig, GameObject car, crash c, List<ondamage> parts) Scene(string objects)
     {
-        var rig = _rigs.Track(new Rig());
+        var rig = Track(new Rig());
         rig.UseContent();
         rig.World.Scenes.Registry.AddScene("carcrash", $$"""{ "objects": [ {{objects}} ] }""");
         rig.World.Scenes.LoadScene("carcrash");

@@ -5,16 +5,12 @@ using Sandwing.Platform;
 namespace Sandwing.Game.Tests.Damage;
 
 /// <summary>Whole aircraft from the content folder, flown headless.</summary>
-public class CrashSceneTests : IDisposable
+public class CrashSceneTests : RigTests
 {
-    // Rigs made by the helpers below; xunit disposes the class, which checks their logs.
-    private readonly RigScope _rigs = new();
-    public void Dispose() => _rigs.Dispose();
-
     /// <summary>The crash-test scene run for 20 s as the command line runs it: the aircraft, its parts, and the parts that broke off in order (touched ones marked).</summary>
     private (Rig rig, GameObject plane, List<ondamage> parts, List<(string name, bool touched)> broken) CrashTest()
     {
-        var rig = _rigs.Track(new Rig());
+        var rig = Track(new Rig());
         rig.LoadContentScene("crashtest");
         var plane = rig.World.Find("Plane")!;
         var c = plane.GetComponent<crash>()!;
@@ -65,7 +61,7 @@ public class CrashSceneTests : IDisposable
     /// <summary>The propeller aeroplane in level flight at 60 m/s, 150 m up, stick centred.</summary>
     private (Rig rig, GameObject plane) LevelFlight(string extra = "")
     {
-        var rig = _rigs.Track(new Rig());
+        var rig = Track(new Rig());
         rig.UseContent();
         rig.World.Scenes.Registry.AddScene("levelflight", $$"""
             { "objects": [

@@ -3,15 +3,11 @@ using Sandwing.Platform;
 
 namespace Sandwing.Game.Tests.Damage;
 
-public class CrashStructureTests : IDisposable
+public class CrashStructureTests : RigTests
 {
-    // Rigs made by the helpers below; xunit disposes the class, which checks their logs.
-    private readonly RigScope _rigs = new();
-    public void Dispose() => _rigs.Dispose();
-
     private (Rig rig, Vehicle v, List<string> detached) Setup(string parts, string links, string routes = "")
     {
-        var rig = _rigs.Track(new Rig());
+        var rig = Track(new Rig());
         var v = new Vehicle(rig, "V", parts, links, routes);
         rig.Frames(1);
         var detached = new List<string>();

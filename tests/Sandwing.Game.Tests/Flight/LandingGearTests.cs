@@ -3,15 +3,11 @@ using Sandwing.Platform;
 
 namespace Sandwing.Game.Tests.Flight;
 
-public class LandingGearTests : IDisposable
+public class LandingGearTests : RigTests
 {
-    // Rigs made by the helpers below; xunit disposes the class, which checks their logs.
-    private readonly RigScope _rigs = new();
-    public void Dispose() => _rigs.Dispose();
-
     private (FlightRig r, LandingGear gear, GameObject mesh, Animator anim) Geared(float hidetime)
     {
-        var r = _rigs.Track(FlightRig.Aircraft(position: new Vector3(0, 50, 0)));
+        var r = Track(FlightRig.Aircraft(position: new Vector3(0, 50, 0)));
         var anim = r.plane.AddComponent<Animator>();
         anim.parameters = [new AnimatorParameter { name = "lowered", type = AnimatorParameterType.Bool, defaultBool = true }];
         var mesh = new GameObject(r.world, "NoseWheelModel", r.plane.transform);

@@ -2,15 +2,11 @@ using System.Numerics;
 
 namespace Sandwing.Game.Tests.Flight;
 
-public class PilotInputTests : IDisposable
+public class PilotInputTests : RigTests
 {
-    // Rigs made by the helpers below; xunit disposes the class, which checks their logs.
-    private readonly RigScope _rigs = new();
-    public void Dispose() => _rigs.Dispose();
-
     private (FlightRig r, AeroplaneUserControl2Axis pilot) Piloted(bool control)
     {
-        var r = _rigs.Track(FlightRig.Aircraft(pilot: true, position: new Vector3(0, 100, 0)));
+        var r = Track(FlightRig.Aircraft(pilot: true, position: new Vector3(0, 100, 0)));
         var pilot = r.plane.GetComponent<AeroplaneUserControl2Axis>()!;
         pilot.control = control;
         return (r, pilot);
