@@ -63,6 +63,10 @@ public sealed class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
             BroadPhaseFilter = this,
             NarrowPhaseFilter = new MaterialFilter(),
             AllowDeactivation = true,
+            // The broad phase keeps its pairs in a table hashed with the process's random hash seed, so
+            // contacts come up in a different order in every process; the regular solver takes them in
+            // that order and two runs of the same scene drift apart. This mode sorts them first.
+            SolveMode = SolveMode.Deterministic,
         };
         ((MaterialFilter)J.NarrowPhaseFilter).World = J;
         Array.Fill(_layerMatrix, uint.MaxValue);
