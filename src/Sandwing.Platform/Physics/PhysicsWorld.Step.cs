@@ -66,7 +66,6 @@ public sealed partial class PhysicsWorld
             float sin = axis.Length();
             b.AngularVelocity = sin > 1e-7f ? ToJ(axis / sin * (2f * MathF.Atan2(sin, dq.W) / dt)) : JVector.Zero;
             rb._preStepVelocity = ToN(b.Velocity);
-            rb._prevPos = rb._currPos; rb._prevRot = rb._currRot;
             rb._currPos = p; rb._currRot = r;
         }
         else if (p != rb._syncedPos || r != rb._syncedRot) rb.PullPoseFromTransform();
@@ -141,8 +140,6 @@ public sealed partial class PhysicsWorld
         // An enclosing body goes first so this one's local pose is taken against its new place.
         var up = rb.transform.parent is null ? null : FindBody(rb.transform.parent);
         if (up is not null) WriteBack(up, stamp);
-        rb._prevPos = rb._currPos;
-        rb._prevRot = rb._currRot;
         var r = Quaternion.Normalize(ToN(b.Orientation));
         var p = ToN(b.Position) - Vector3.Transform(rb._com, r);
         var t = rb.transform;

@@ -68,9 +68,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
     /// <summary>Ray casts report trigger colliders unless asked otherwise.</summary>
     public bool queriesHitTriggers { get; set; } = true;
 
-    /// <summary>Fraction of a physics step the frame clock has run past the last one.</summary>
-    public float interpolationFactor => _world.Time.fixedStepFraction;
-
     public int bodyCount => _bodies.Count;
 
     /// <summary>Collider pairs touching or overlapping after the last step.</summary>

@@ -18,8 +18,6 @@ public enum ForceMode
     VelocityChange,
 }
 
-public enum RigidbodyInterpolation { None, Interpolate }
-
 public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic, ContinuousSpeculative }
 
 /// <summary>
@@ -34,7 +32,6 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
     public float angularDrag = 0.05f;
     public bool useGravity = true;
     public bool isKinematic;
-    public RigidbodyInterpolation interpolation;
     /// <summary>Discrete bodies still switch to continuous detection when they move fast for their size.</summary>
     public CollisionDetectionMode collisionDetectionMode;
 
@@ -64,8 +61,8 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
     // Pose as last written to or read from the transform, to spot direct writes.
     internal Vector3 _syncedPos;
     internal Quaternion _syncedRot = Quaternion.Identity;
-    internal Vector3 _prevPos, _currPos;
-    internal Quaternion _prevRot = Quaternion.Identity, _currRot = Quaternion.Identity;
+    internal Vector3 _currPos;
+    internal Quaternion _currRot = Quaternion.Identity;
     internal Vector3 _preStepVelocity;
     internal long _writeStamp;
     // The library turns gravity into a velocity change one step late; a new body gets its first step's share from us.
@@ -272,20 +269,6 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
         else rotation = target;
     }
 
-    /// <summary>Pose between the last two physics steps at the world's current frame time, for drawing.</summary>
-    public void GetInterpolatedPose(out Vector3 pos, out Quaternion rot)
-    {
-        if (interpolation == RigidbodyInterpolation.None || _jbody is null || _pw is null)
-        {
-            pos = transform.position;
-            rot = transform.rotation;
-            return;
-        }
-        float a = _pw.interpolationFactor;
-        pos = Vector3.Lerp(_prevPos, _currPos, a);
-        rot = Quaternion.Slerp(_prevRot, _currRot, a);
-    }
-
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     // ---- lifecycle ----------------------------------------------------------------------------
@@ -314,7 +297,7 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
         b.Orientation = ToJ(r);
         b.Position = ToJ(p + Vector3.Transform(_com, r));
         _syncedPos = p; _syncedRot = r;
-        _prevPos = _currPos = p; _prevRot = _currRot = r;
+        _currPos = p; _currRot = r;
         if (!isKinematic)
         {
             b.Velocity = ToJ(_velocity);
@@ -342,7 +325,7 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
         _jbody.Position = ToJ(p + Vector3.Transform(_com, r));
         _jbody.SetActivationState(true);
         _syncedPos = p; _syncedRot = r;
-        _prevPos = _currPos = p; _prevRot = _currRot = r;
+        _currPos = p; _currRot = r;
     }
 
     /// <summary>Settings written as plain fields take effect at the start of each step.</summary>
