@@ -73,6 +73,8 @@ public class ContactTests
     [InlineData("mesh", 0.05f)]
     [InlineData("mesh", 0.1f)]
     [InlineData("terrain", 0.1f)]
+    [InlineData("mesh", 0.2f)]      // wholly under the surface: a step drove it right through
+    [InlineData("terrain", 0.3f)]
     public void A_thin_part_pressed_deep_into_scenery_ground_comes_back_out_on_top(string ground, float below)
     {
         using var f = new PhysicsFixture();
