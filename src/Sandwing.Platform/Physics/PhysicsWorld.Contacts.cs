@@ -204,8 +204,8 @@ public sealed partial class PhysicsWorld
             {
                 var cb = phase == Phase.Enter ? PhysicsCallbacks.CollisionEnter : phase == Phase.Stay ? PhysicsCallbacks.CollisionStay : PhysicsCallbacks.CollisionExit;
                 if (phase == Phase.Exit) { pair.forA._count = 0; pair.forB._count = 0; }
-                var va = pair.bodyA?._preStepVelocity ?? Vector3.Zero;
-                var vb = pair.bodyB?._preStepVelocity ?? Vector3.Zero;
+                var va = VelocityBeforeStep(pair.bodyA);
+                var vb = VelocityBeforeStep(pair.bodyB);
                 Fill(pair.forA, pair.b, pair.bodyB, vb - va);
                 Fill(pair.forB, pair.a, pair.bodyA, va - vb);
                 SendCollision(pair.bodyA is not null ? pair.bodyA.gameObject : pair.a.gameObject, pair.forA, cb);

@@ -211,6 +211,7 @@ public sealed partial class PhysicsWorld
     internal void AddBody(Rigidbody rb)
     {
         if (rb._live || rb._destroyed) return;
+        TakeSlot(rb);
         rb.CreateBody(this);
         _bodies.Add(rb);
         // Colliders below this body, down to the next body, move over at once.

@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
         foreach (var c in _rebuild) { RemoveCollider(c); AddCollider(c); }
         foreach (var rb in _bodies) PrepareBody(rb, dt);
         J.Step(dt, false);
-        foreach (var rb in _bodies) rb._stepAccel = rb._stepAngAccel = Vector3.Zero;
+        foreach (var rb in _bodies) _slots[rb._slot].ClearPushes();
         _stamp++;
         long writeStamp = _stamp;
         foreach (var rb in _bodies) WriteBack(rb, writeStamp);
@@ -43,12 +43,14 @@ public sealed partial class PhysicsWorld
         CollectContacts();
         CollectTriggers();
         Dispatch();
+        FreeDroppedSlots();
     }
 
     private void PrepareBody(Rigidbody rb, float dt)
     {
         var b = rb._jbody!;
         rb.ApplySettings();
+        ref var slot = ref _slots[rb._slot];
         var t = rb.transform;
         var p = t.position;
         var r = t.rotation;
@@ -65,10 +67,10 @@ public sealed partial class PhysicsWorld
             var axis = new Vector3(dq.X, dq.Y, dq.Z);
             float sin = axis.Length();
             b.AngularVelocity = sin > 1e-7f ? ToJ(axis / sin * (2f * MathF.Atan2(sin, dq.W) / dt)) : JVector.Zero;
-            rb._preStepVelocity = ToN(b.Velocity);
-            rb._currPos = p; rb._currRot = r;
+            slot.preStepVelocity = ToN(b.Velocity);
+            slot.currPos = p; slot.currRot = r;
         }
-        else if (p != rb._syncedPos || r != rb._syncedRot) rb.PullPoseFromTransform();
+        else if (p != slot.syncedPos || r != slot.syncedRot) rb.PullPoseFromTransform();
 
         bool relayout = false;
         foreach (var c in rb._colliders)
@@ -108,24 +110,24 @@ public sealed partial class PhysicsWorld
             float m = MathF.Max(rb.mass, 1e-7f);
             var inv = b.Data.InverseInertiaWorld;
             // Continuous pushes act through the substeps as gravity does; instant ones act now.
-            rb._stepAccel = rb._accel + rb._force / m;
-            rb._stepAngAccel = rb._angAccel + Mul(inv, rb._torque);
+            slot.stepAccel = rb._accel + rb._force / m;
+            slot.stepAngAccel = rb._angAccel + Mul(inv, rb._torque);
             v += rb._dv;
             av += rb._dw + Mul(inv, rb._angImpulse);
             rb._force = rb._accel = rb._dv = rb._torque = rb._angAccel = rb._angImpulse = rb._dw = Vector3.Zero;
             rb._pushed = false;
             b.SetActivationState(true);
         }
-        if (rb._fresh)
+        if (slot.fresh)
         {
-            rb._fresh = false;
+            slot.fresh = false;
             if (b.AffectedByGravity) v += ToN(J.Gravity) * dt;
         }
         v *= MathF.Max(0f, 1f - rb.drag * dt);
         av *= MathF.Max(0f, 1f - rb.angularDrag * dt);
         b.Velocity = ToJ(v);
         b.AngularVelocity = ToJ(av);
-        rb._preStepVelocity = v;
+        slot.preStepVelocity = v;
         // Continuous detection where a step would carry the body more than half its thinnest part.
         bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete || v.Length() * dt > 0.5f * rb._minExtent;
         if (b.EnableCcd != ccd) b.EnableCcd = ccd;
@@ -133,8 +135,9 @@ public sealed partial class PhysicsWorld
 
     private void WriteBack(Rigidbody rb, long stamp)
     {
-        if (rb._writeStamp == stamp) return;
-        rb._writeStamp = stamp;
+        ref var slot = ref _slots[rb._slot];
+        if (slot.writeStamp == stamp) return;
+        slot.writeStamp = stamp;
         var b = rb._jbody;
         if (b is null || b.MotionType != MotionType.Dynamic) return;
         // An enclosing body goes first so this one's local pose is taken against its new place.
@@ -143,11 +146,11 @@ public sealed partial class PhysicsWorld
         var r = Quaternion.Normalize(ToN(b.Orientation));
         var p = ToN(b.Position) - Vector3.Transform(rb._com, r);
         var t = rb.transform;
-        if (b.IsActive || p != rb._currPos || r != rb._currRot || up is not null) t.SetPositionAndRotation(p, r);
-        rb._syncedPos = t.position;
-        rb._syncedRot = t.rotation;
-        rb._currPos = p;
-        rb._currRot = r;
+        if (b.IsActive || p != slot.currPos || r != slot.currRot || up is not null) t.SetPositionAndRotation(p, r);
+        slot.syncedPos = t.position;
+        slot.syncedRot = t.rotation;
+        slot.currPos = p;
+        slot.currRot = r;
     }
 
     private void OnPreSubStep(TimeStep ts)
@@ -157,10 +160,11 @@ public sealed partial class PhysicsWorld
         {
             var b = rb._jbody!;
             if (b.MotionType != MotionType.Dynamic) continue;
-            if (rb._stepAccel != Vector3.Zero || rb._stepAngAccel != Vector3.Zero)
+            ref readonly var slot = ref _slots[rb._slot];
+            if (slot.stepAccel != Vector3.Zero || slot.stepAngAccel != Vector3.Zero)
             {
-                b.Velocity = ToJ(ToN(b.Velocity) + rb._stepAccel * h);
-                b.AngularVelocity = ToJ(ToN(b.AngularVelocity) + rb._stepAngAccel * h);
+                b.Velocity = ToJ(ToN(b.Velocity) + slot.stepAccel * h);
+                b.AngularVelocity = ToJ(ToN(b.AngularVelocity) + slot.stepAngAccel * h);
             }
             if (rb._wheels.Count == 0) continue;
             WheelCollider.SolveBody(this, rb, b, h);
