@@ -32,7 +32,7 @@ public sealed class Collision
     /// <summary>The other side's body, or null for static scenery.</summary>
     public Rigidbody? rigidbody { get; internal set; }
     /// <summary>The other side's object: its body's when it has one, else its collider's.</summary>
-    public GameObject gameObject => rigidbody is not null ? rigidbody.gameObject : collider.gameObject;
+    public GameObject gameObject => !ReferenceEquals(rigidbody, null) ? rigidbody.gameObject : collider.gameObject;
     public Transform transform => gameObject.transform;
 
     public int contactCount => _count;
@@ -65,5 +65,5 @@ public struct RaycastHit
 
     public Rigidbody? rigidbody => collider?.attachedRigidbody;
     /// <summary>The body's transform when the hit collider belongs to a body, else the collider's own.</summary>
-    public Transform transform => rigidbody is not null ? rigidbody.transform : collider.transform;
+    public Transform transform => !ReferenceEquals(rigidbody, null) ? rigidbody.transform : collider.transform;
 }

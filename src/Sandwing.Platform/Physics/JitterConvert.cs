@@ -38,6 +38,27 @@ internal sealed class ColliderShape(Collider owner, RigidBodyShape inner, JVecto
 internal sealed class ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderProxy
 {
     public Collider Owner { get; } = owner;
+
+    // Scenery is seen from its front. The triangle reaches this far behind itself, so a thin part driven
+    // just through the surface in one step still meets it and is pushed back out of the front.
+    internal const float BackDepth = 0.25f;
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        base.SupportMap(direction, out result);
+        var n = Mesh.Indices[Index].Normal;
+        if (JVector.Dot(direction, n) < 0f) result -= n * BackDepth;
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        var back = JVector.Transform(Mesh.Indices[Index].Normal, orientation) * -BackDepth;
+        var lo = box.Min + back;
+        var hi = box.Max + back;
+        JBoundingBox.AddPointInPlace(ref box, lo);
+        JBoundingBox.AddPointInPlace(ref box, hi);
+    }
 }
 
 internal interface IColliderProxy

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 using static Sandwing.Platform.JitterConvert;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Sandwing.Platform;
 
@@ -18,8 +18,6 @@ public enum ForceMode
     VelocityChange,
 }
 
-public enum RigidbodyInterpolation { None, Interpolate }
-
 public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic, ContinuousSpeculative }
 
 /// <summary>
@@ -34,7 +32,6 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
     public float angularDrag = 0.05f;
     public bool useGravity = true;
     public bool isKinematic;
-    public RigidbodyInterpolation interpolation;
     /// <summary>Discrete bodies still switch to continuous detection when they move fast for their size.</summary>
     public CollisionDetectionMode collisionDetectionMode;
 
@@ -56,20 +53,12 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
     // Pending pushes until the next step.
     internal Vector3 _force, _accel, _dv, _torque, _angAccel, _angImpulse, _dw;
     internal bool _pushed;
-    internal Vector3 _stepAccel, _stepAngAccel;
 
     // State kept while there is no physics body (inactive object).
     private Vector3 _velocity, _angularVelocity;
 
-    // Pose as last written to or read from the transform, to spot direct writes.
-    internal Vector3 _syncedPos;
-    internal Quaternion _syncedRot = Quaternion.Identity;
-    internal Vector3 _prevPos, _currPos;
-    internal Quaternion _prevRot = Quaternion.Identity, _currRot = Quaternion.Identity;
-    internal Vector3 _preStepVelocity;
-    internal long _writeStamp;
-    // The library turns gravity into a velocity change one step late; a new body gets its first step's share from us.
-    internal bool _fresh;
+    // Where the physics world keeps this body's step state; -1 before it first joins one.
+    internal int _slot = -1;
 
     // The network synchroniser reads and writes the settings through properties.
     bool Networking.ISyncedBody.isKinematic { get => isKinematic; set => isKinematic = value; }
@@ -175,7 +164,7 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
         d.InverseInertiaWorld = JSymmetricMatrix.Transform(b.InverseInertia, m);
         var t = transform;
         t.rotation = q;
-        _syncedRot = t.rotation;
+        _pw!.Slot(this).syncedRot = t.rotation;
         return true;
     }
 
@@ -272,20 +261,6 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
         else rotation = target;
     }
 
-    /// <summary>Pose between the last two physics steps at the world's current frame time, for drawing.</summary>
-    public void GetInterpolatedPose(out Vector3 pos, out Quaternion rot)
-    {
-        if (interpolation == RigidbodyInterpolation.None || _jbody is null || _pw is null)
-        {
-            pos = transform.position;
-            rot = transform.rotation;
-            return;
-        }
-        float a = _pw.interpolationFactor;
-        pos = Vector3.Lerp(_prevPos, _currPos, a);
-        rot = Quaternion.Slerp(_prevRot, _currRot, a);
-    }
-
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     // ---- lifecycle ----------------------------------------------------------------------------
@@ -294,7 +269,11 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
     void IEngineComponent.OnActivate() => World.Physics.AddBody(this);
     void IEngineComponent.OnDeactivate() => World.Physics.RemoveBody(this);
     void IEngineComponent.OnEnabledChanged() { }
-    void IEngineComponent.OnDetach() => World.Physics.RemoveBody(this);
+    void IEngineComponent.OnDetach()
+    {
+        World.Physics.RemoveBody(this);
+        World.Physics.DropSlot(this);
+    }
 
     internal void CreateBody(PhysicsWorld pw)
     {
@@ -308,13 +287,14 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
         b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         _jbody = b;
         _live = true;
-        _fresh = true;
+        ref var slot = ref pw.Slot(this);
+        slot.fresh = true;
         var p = transform.position;
         var r = transform.rotation;
         b.Orientation = ToJ(r);
         b.Position = ToJ(p + Vector3.Transform(_com, r));
-        _syncedPos = p; _syncedRot = r;
-        _prevPos = _currPos = p; _prevRot = _currRot = r;
+        slot.syncedPos = p; slot.syncedRot = r;
+        slot.currPos = p; slot.currRot = r;
         if (!isKinematic)
         {
             b.Velocity = ToJ(_velocity);
@@ -341,8 +321,9 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
         _jbody.Orientation = ToJ(r);
         _jbody.Position = ToJ(p + Vector3.Transform(_com, r));
         _jbody.SetActivationState(true);
-        _syncedPos = p; _syncedRot = r;
-        _prevPos = _currPos = p; _prevRot = _currRot = r;
+        ref var slot = ref _pw!.Slot(this);
+        slot.syncedPos = p; slot.syncedRot = r;
+        slot.currPos = p; slot.currRot = r;
     }
 
     /// <summary>Settings written as plain fields take effect at the start of each step.</summary>
@@ -355,7 +336,7 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
             var v = b.Velocity; var w = b.AngularVelocity;
             b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             if (isKinematic) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
-            else { b.Velocity = v; b.AngularVelocity = w; b.SetActivationState(true); _fresh = true; }
+            else { b.Velocity = v; b.AngularVelocity = w; b.SetActivationState(true); _pw!.Slot(this).fresh = true; }
             _appliedMass = -1f;
         }
         if (useGravity != _appliedGravity)

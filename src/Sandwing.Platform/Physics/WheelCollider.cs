@@ -1,7 +1,6 @@
 using System.Numerics;
-using Jitter2.Dynamics;
-using JBody = Jitter2.Dynamics.RigidBody;
 using static Sandwing.Platform.JitterConvert;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Sandwing.Platform;
 

@@ -73,6 +73,8 @@ public class ContactTests
     [InlineData("mesh", 0.05f)]
     [InlineData("mesh", 0.1f)]
     [InlineData("terrain", 0.1f)]
+    [InlineData("mesh", 0.2f)]      // wholly under the surface: a step drove it right through
+    [InlineData("terrain", 0.3f)]
     public void A_thin_part_pressed_deep_into_scenery_ground_comes_back_out_on_top(string ground, float below)
     {
         using var f = new PhysicsFixture();
@@ -101,6 +103,27 @@ public class ContactTests
         Assert.True(f.P.GetIgnoreLayerCollision(0, 8));
         f.Steps(50);
         Assert.True(ball.transform.position.Y < -1f);
+    }
+
+    [Fact]
+    public void A_body_destroyed_while_touching_ends_its_contact_with_its_own_speed_not_a_newcomers()
+    {
+        using var f = new PhysicsFixture();
+        var rec = f.Ground().AddComponent<PhysicsRecorder>();
+        var ball = f.Ball(new Vector3(0f, 1f, 0f));
+        ball.useGravity = false;
+        ball.velocity = new Vector3(0f, -4f, 0f);
+        for (int i = 0; i < 20 && rec.collisions.Count == 0; i++) f.Steps(1);
+        Assert.Equal("enter", Assert.Single(rec.collisions).what);
+        f.W.DestroyImmediate(ball.gameObject);
+        // A body that joins at once, far off and fast, must not lend the old contact its motion.
+        var other = f.Ball(new Vector3(50f, 10f, 0f), name: "Other");
+        other.useGravity = false;
+        other.velocity = new Vector3(40f, 0f, 0f);
+        f.Steps(2);
+        var exit = rec.collisions.Single(c => c.what == "exit");
+        Assert.InRange(exit.relative.Y, -4.5f, -3.5f);
+        Assert.InRange(exit.relative.X, -0.5f, 0.5f);
     }
 }
 

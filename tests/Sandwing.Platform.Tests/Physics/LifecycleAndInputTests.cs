@@ -115,21 +115,6 @@ public class PhysicsLifecycleTests
         Assert.True(ball.transform.position.X > 2.4f, $"ball at {ball.transform.position}");
     }
 
-    [Fact]
-    public void Interpolated_pose_lies_between_the_last_two_steps()
-    {
-        using var f = new PhysicsFixture();
-        var rb = f.Ball(Vector3.Zero);
-        rb.useGravity = false;
-        rb.interpolation = RigidbodyInterpolation.Interpolate;
-        rb.velocity = new Vector3(10f, 0f, 0f);
-        f.W.Frame(0.02f);
-        f.W.Frame(0.03f); // one more step and half a step's worth of time left over
-        rb.GetInterpolatedPose(out var pos, out _);
-        Assert.Equal(0.4f, rb.transform.position.X, 1e-3f);
-        Assert.Equal(0.3f, pos.X, 1e-3f);
-    }
-
     public static TheoryData<string> BadData() => ["short heights", "bad index", "index count"];
 
     [Theory]
