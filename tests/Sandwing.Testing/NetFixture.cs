@@ -121,6 +121,9 @@ public sealed class NetFixture : IDisposable
     public World host => worlds[0];
     public NetworkManager Net(int i) => worlds[i].GetService<NetworkManager>()!;
 
+    /// <summary>Makes the rig of each world that is not given one; by default a world of its own with an in-memory log.</summary>
+    public Func<HeadlessWorld>? makeRig;
+
     public World NewWorld(Action<World>? scene = null) => NewWorld(scene, null);
 
     /// <summary>
@@ -129,6 +132,7 @@ public sealed class NetFixture : IDisposable
     /// </summary>
     public World NewWorld(Action<World>? scene, HeadlessWorld? rig)
     {
+        rig ??= makeRig?.Invoke();
         World w;
         MemoryLogSink sink;
         if (rig is null)
