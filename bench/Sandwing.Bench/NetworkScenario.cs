@@ -3,29 +3,9 @@ using System.Net;
 using System.Numerics;
 using Sandwing.Platform;
 using Sandwing.Platform.Networking;
+using Sandwing.Testing;
 
 namespace Sandwing.Bench;
-
-/// <summary>A body without physics for the network figures: moves by its velocity each step.</summary>
-public sealed class BenchBody : Behaviour, ISyncedBody
-{
-    public Vector3 position { get => transform.position; set => transform.position = value; }
-    public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
-    public Vector3 velocity { get; set; }
-    public Vector3 angularVelocity { get; set; }
-    public bool isKinematic { get; set; }
-    public bool useGravity { get; set; }
-    public float drag { get; set; }
-    public float angularDrag { get; set; }
-
-    protected internal override void FixedUpdate()
-    {
-        float dt = World.Time.deltaTime;
-        position += velocity * dt;
-        float w = angularVelocity.Length();
-        if (w > 1e-6f) rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(angularVelocity / w, w * dt) * rotation);
-    }
-}
 
 /// <summary>Moves an owned body in a circle so its state changes every step.</summary>
 public sealed class BenchDriver : NetworkBehaviour
@@ -74,11 +54,11 @@ public sealed class NetworkScenario : IScenario
         setup.maxPlayers = 100;
         setup.spawnSpacing = 2;
         var p = new GameObject(w, "player", w.Templates.transform);
-        p.AddComponent<NetworkIdentity>(); p.AddComponent<BenchBody>(); p.AddComponent<NetworkRigidbody>(); p.AddComponent<BenchDriver>();
+        p.AddComponent<NetworkIdentity>(); p.AddComponent<PlainBody>(); p.AddComponent<NetworkRigidbody>(); p.AddComponent<BenchDriver>();
         for (int i = 0; i < crates; i++)
         {
             var c = GameObject.Create(w, "Crate" + i, new Vector3(i, 0, 10));
-            c.AddComponent<NetworkIdentity>(); c.AddComponent<BenchBody>(); c.AddComponent<NetworkRigidbody>(); c.AddComponent<BenchDriver>();
+            c.AddComponent<NetworkIdentity>(); c.AddComponent<PlainBody>(); c.AddComponent<NetworkRigidbody>(); c.AddComponent<BenchDriver>();
         }
         return w;
     }

@@ -26,8 +26,21 @@ public sealed class TestWorld : HeadlessWorld
     }
 }
 
+/// <summary>Hands each running callback's name to <see cref="Saw"/>: awake, enable, start and the three updates.</summary>
+public abstract class CallbackProbe : Behaviour
+{
+    protected abstract void Saw(string callback);
+
+    protected internal override void Awake() => Saw("Awake");
+    protected internal override void OnEnable() => Saw("OnEnable");
+    protected internal override void Start() => Saw("Start");
+    protected internal override void FixedUpdate() => Saw("FixedUpdate");
+    protected internal override void Update() => Saw("Update");
+    protected internal override void LateUpdate() => Saw("LateUpdate");
+}
+
 /// <summary>Writes every callback it receives into the world's event list as "label.Callback".</summary>
-public class Recorder : Behaviour
+public class Recorder : CallbackProbe
 {
     /// <summary>Defaults to the object's name, which is already set when Awake runs.</summary>
     public string label = "";
@@ -35,12 +48,7 @@ public class Recorder : Behaviour
     protected void Add(string what) =>
         World.GetService<List<string>>()!.Add($"{(label.Length > 0 ? label : gameObject.name)}.{what}");
 
-    protected internal override void Awake() => Add("Awake");
-    protected internal override void OnEnable() => Add("OnEnable");
-    protected internal override void Start() => Add("Start");
-    protected internal override void FixedUpdate() => Add("FixedUpdate");
-    protected internal override void Update() => Add("Update");
-    protected internal override void LateUpdate() => Add("LateUpdate");
+    protected override void Saw(string callback) => Add(callback);
     protected internal override void OnDisable() => Add("OnDisable");
     protected internal override void OnDestroy() => Add("OnDestroy");
 }

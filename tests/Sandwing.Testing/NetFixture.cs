@@ -121,6 +121,9 @@ public sealed class NetFixture : IDisposable
     public World host => worlds[0];
     public NetworkManager Net(int i) => worlds[i].GetService<NetworkManager>()!;
 
+    /// <summary>Makes the rig of each world that is not given one; by default a world of its own with an in-memory log.</summary>
+    public Func<HeadlessWorld>? makeRig;
+
     public World NewWorld(Action<World>? scene = null) => NewWorld(scene, null);
 
     /// <summary>
@@ -129,6 +132,7 @@ public sealed class NetFixture : IDisposable
     /// </summary>
     public World NewWorld(Action<World>? scene, HeadlessWorld? rig)
     {
+        rig ??= makeRig?.Invoke();
         World w;
         MemoryLogSink sink;
         if (rig is null)
@@ -203,6 +207,15 @@ public sealed class NetFixture : IDisposable
         return m;
     }
 
+    /// <summary>Starts a host and joins two clients to it, each settled with its avatar.</summary>
+    public (NetworkManager host, NetworkManager a, NetworkManager b) HostAndTwoClients(bool dedicated = false)
+    {
+        var host = Host(dedicated: dedicated);
+        var a = Join();
+        var b = Join();
+        return (host, a, b);
+    }
+
     public static T Get<T>(World w, string path) where T : class => w.Find(path)!.GetComponent<T>()!;
 
     /// <summary>The avatar of the player whose device is <paramref name="owner"/>, as world <paramref name="on"/> has it.</summary>
@@ -225,5 +238,20 @@ public sealed class NetFixture : IDisposable
             if (lines.Length > 0) problems.Add($"world {i} logged errors:\n" + string.Join("\n", lines));
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+}
+
+/// <summary>
+/// A test class with a network fixture for each test: xunit disposes the class after the test, which
+/// stops every world and checks their logs.
+/// </summary>
+public abstract class NetTests : IDisposable
+{
+    protected readonly NetFixture f = new();
+
+    public void Dispose()
+    {
+        GC.SuppressFinalize(this);
+        f.Dispose();
     }
 }

@@ -35,12 +35,16 @@ internal sealed class JMember(string key, JNode value)
     public string Name => JsonSerializer.Deserialize<string>(Key)!;
 }
 
-internal sealed class JObject : JNode
+/// <summary>An object or an array.</summary>
+internal abstract class JContainer : JNode
+{
+    /// <summary>Comments after the last member or item, before the closing bracket.</summary>
+    public readonly List<string> Closing = [];
+}
+
+internal sealed class JObject : JContainer
 {
     public readonly List<JMember> Members = [];
-
-    /// <summary>Comments after the last member, before the closing brace.</summary>
-    public readonly List<string> Closing = [];
 
     public JNode? this[string name] => Members.Find(m => m.Name == name)?.Value;
 
@@ -57,10 +61,9 @@ internal sealed class JObject : JNode
     }
 }
 
-internal sealed class JArray : JNode
+internal sealed class JArray : JContainer
 {
     public readonly List<JNode> Items = [];
-    public readonly List<string> Closing = [];
 }
 
 /// <summary>A file that is not JSON as scenes are written; says where.</summary>
@@ -144,54 +147,9 @@ internal static class JsonTreeReader
         switch (r.TokenType)
         {
             case JsonTokenType.StartObject:
-            {
-                var o = new JObject();
-                o.Leading.AddRange(pending);
-                pending.Clear();
-                last = null;
-                lastEnd = r.BytesConsumed;
-                while (true)
-                {
-                    Next(ref r, bytes, pending, last, lastEnd);
-                    if (r.TokenType == JsonTokenType.EndObject) break;
-                    var key = "\"" + Encoding.UTF8.GetString(r.ValueSpan) + "\"";
-                    var keyComments = new List<string>(pending);
-                    pending.Clear();
-                    Next(ref r, bytes, pending, null, 0);
-                    keyComments.AddRange(pending);
-                    pending.Clear();
-                    pending.AddRange(keyComments);
-                    var v = ReadValue(ref r, bytes, pending, ref last, ref lastEnd);
-                    o.Members.Add(new JMember(key, v));
-                    last = v;
-                    lastEnd = r.BytesConsumed;
-                }
-                o.Closing.AddRange(pending);
-                pending.Clear();
-                node = o;
-                break;
-            }
             case JsonTokenType.StartArray:
-            {
-                var a = new JArray();
-                a.Leading.AddRange(pending);
-                pending.Clear();
-                last = null;
-                lastEnd = r.BytesConsumed;
-                while (true)
-                {
-                    Next(ref r, bytes, pending, last, lastEnd);
-                    if (r.TokenType == JsonTokenType.EndArray) break;
-                    var v = ReadValue(ref r, bytes, pending, ref last, ref lastEnd);
-                    a.Items.Add(v);
-                    last = v;
-                    lastEnd = r.BytesConsumed;
-                }
-                a.Closing.AddRange(pending);
-                pending.Clear();
-                node = a;
+                node = ReadContainer(ref r, bytes, pending, ref last, ref lastEnd);
                 break;
-            }
             case JsonTokenType.String:
                 node = new JScalar("\"" + Encoding.UTF8.GetString(r.ValueSpan) + "\"");
                 break;
@@ -212,5 +170,35 @@ internal static class JsonTreeReader
         last = node;
         lastEnd = r.BytesConsumed;
         return node;
+    }
+
+    private static JContainer ReadContainer(ref Utf8JsonReader r, byte[] bytes, List<string> pending, ref JNode? last, ref long lastEnd)
+    {
+        JContainer c = r.TokenType == JsonTokenType.StartObject ? new JObject() : new JArray();
+        var end = c is JObject ? JsonTokenType.EndObject : JsonTokenType.EndArray;
+        c.Leading.AddRange(pending);
+        pending.Clear();
+        last = null;
+        lastEnd = r.BytesConsumed;
+        while (true)
+        {
+            Next(ref r, bytes, pending, last, lastEnd);
+            if (r.TokenType == end) break;
+            string? key = null;
+            if (c is JObject)
+            {
+                key = "\"" + Encoding.UTF8.GetString(r.ValueSpan) + "\"";
+                // Comments between a key and its value join the ones before the key.
+                Next(ref r, bytes, pending, null, 0);
+            }
+            var v = ReadValue(ref r, bytes, pending, ref last, ref lastEnd);
+            if (c is JObject o) o.Members.Add(new JMember(key!, v));
+            else ((JArray)c).Items.Add(v);
+            last = v;
+            lastEnd = r.BytesConsumed;
+        }
+        c.Closing.AddRange(pending);
+        pending.Clear();
+        return c;
     }
 }

@@ -59,101 +59,17 @@ public abstract class NetworkBehaviour : Behaviour
 
     // One overload per arity keeps the arguments unboxed; the types are checked against the declaration.
 
-    protected bool SendCommand(string name)
-    {
-        if (Delivering(name)) return false;
-        var w = Net(name)?.BeginCall(this, name, NetCallKind.Command, null, 0, null, null, null, null);
-        if (w is not null) w.Net.FinishCall(w);
-        return true;
-    }
+    protected bool SendCommand(string name) => Send(NetCallKind.Command, null, name, 0, No, No, No, No);
+    protected bool SendCommand<T1>(string name, T1 a) => Send(NetCallKind.Command, null, name, 1, a, No, No, No);
+    protected bool SendCommand<T1, T2>(string name, T1 a, T2 b) => Send(NetCallKind.Command, null, name, 2, a, b, No, No);
+    protected bool SendCommand<T1, T2, T3>(string name, T1 a, T2 b, T3 c) => Send(NetCallKind.Command, null, name, 3, a, b, c, No);
+    protected bool SendCommand<T1, T2, T3, T4>(string name, T1 a, T2 b, T3 c, T4 d) => Send(NetCallKind.Command, null, name, 4, a, b, c, d);
 
-    protected bool SendCommand<T1>(string name, T1 a)
-    {
-        if (Delivering(name)) return false;
-        var w = Net(name)?.BeginCall(this, name, NetCallKind.Command, null, 1, typeof(T1), null, null, null);
-        if (w is null) return true;
-        ArgWriter.Write(w.Writer, w.Net, a);
-        w.Net.FinishCall(w);
-        return true;
-    }
-
-    protected bool SendCommand<T1, T2>(string name, T1 a, T2 b)
-    {
-        if (Delivering(name)) return false;
-        var w = Net(name)?.BeginCall(this, name, NetCallKind.Command, null, 2, typeof(T1), typeof(T2), null, null);
-        if (w is null) return true;
-        ArgWriter.Write(w.Writer, w.Net, a); ArgWriter.Write(w.Writer, w.Net, b);
-        w.Net.FinishCall(w);
-        return true;
-    }
-
-    protected bool SendCommand<T1, T2, T3>(string name, T1 a, T2 b, T3 c)
-    {
-        if (Delivering(name)) return false;
-        var w = Net(name)?.BeginCall(this, name, NetCallKind.Command, null, 3, typeof(T1), typeof(T2), typeof(T3), null);
-        if (w is null) return true;
-        ArgWriter.Write(w.Writer, w.Net, a); ArgWriter.Write(w.Writer, w.Net, b); ArgWriter.Write(w.Writer, w.Net, c);
-        w.Net.FinishCall(w);
-        return true;
-    }
-
-    protected bool SendCommand<T1, T2, T3, T4>(string name, T1 a, T2 b, T3 c, T4 d)
-    {
-        if (Delivering(name)) return false;
-        var w = Net(name)?.BeginCall(this, name, NetCallKind.Command, null, 4, typeof(T1), typeof(T2), typeof(T3), typeof(T4));
-        if (w is null) return true;
-        ArgWriter.Write(w.Writer, w.Net, a); ArgWriter.Write(w.Writer, w.Net, b); ArgWriter.Write(w.Writer, w.Net, c); ArgWriter.Write(w.Writer, w.Net, d);
-        w.Net.FinishCall(w);
-        return true;
-    }
-
-    protected bool SendRpc(string name)
-    {
-        if (Delivering(name)) return false;
-        var w = Net(name)?.BeginCall(this, name, NetCallKind.ClientRpc, null, 0, null, null, null, null);
-        if (w is not null) w.Net.FinishCall(w);
-        return true;
-    }
-
-    protected bool SendRpc<T1>(string name, T1 a)
-    {
-        if (Delivering(name)) return false;
-        var w = Net(name)?.BeginCall(this, name, NetCallKind.ClientRpc, null, 1, typeof(T1), null, null, null);
-        if (w is null) return true;
-        ArgWriter.Write(w.Writer, w.Net, a);
-        w.Net.FinishCall(w);
-        return true;
-    }
-
-    protected bool SendRpc<T1, T2>(string name, T1 a, T2 b)
-    {
-        if (Delivering(name)) return false;
-        var w = Net(name)?.BeginCall(this, name, NetCallKind.ClientRpc, null, 2, typeof(T1), typeof(T2), null, null);
-        if (w is null) return true;
-        ArgWriter.Write(w.Writer, w.Net, a); ArgWriter.Write(w.Writer, w.Net, b);
-        w.Net.FinishCall(w);
-        return true;
-    }
-
-    protected bool SendRpc<T1, T2, T3>(string name, T1 a, T2 b, T3 c)
-    {
-        if (Delivering(name)) return false;
-        var w = Net(name)?.BeginCall(this, name, NetCallKind.ClientRpc, null, 3, typeof(T1), typeof(T2), typeof(T3), null);
-        if (w is null) return true;
-        ArgWriter.Write(w.Writer, w.Net, a); ArgWriter.Write(w.Writer, w.Net, b); ArgWriter.Write(w.Writer, w.Net, c);
-        w.Net.FinishCall(w);
-        return true;
-    }
-
-    protected bool SendRpc<T1, T2, T3, T4>(string name, T1 a, T2 b, T3 c, T4 d)
-    {
-        if (Delivering(name)) return false;
-        var w = Net(name)?.BeginCall(this, name, NetCallKind.ClientRpc, null, 4, typeof(T1), typeof(T2), typeof(T3), typeof(T4));
-        if (w is null) return true;
-        ArgWriter.Write(w.Writer, w.Net, a); ArgWriter.Write(w.Writer, w.Net, b); ArgWriter.Write(w.Writer, w.Net, c); ArgWriter.Write(w.Writer, w.Net, d);
-        w.Net.FinishCall(w);
-        return true;
-    }
+    protected bool SendRpc(string name) => Send(NetCallKind.ClientRpc, null, name, 0, No, No, No, No);
+    protected bool SendRpc<T1>(string name, T1 a) => Send(NetCallKind.ClientRpc, null, name, 1, a, No, No, No);
+    protected bool SendRpc<T1, T2>(string name, T1 a, T2 b) => Send(NetCallKind.ClientRpc, null, name, 2, a, b, No, No);
+    protected bool SendRpc<T1, T2, T3>(string name, T1 a, T2 b, T3 c) => Send(NetCallKind.ClientRpc, null, name, 3, a, b, c, No);
+    protected bool SendRpc<T1, T2, T3, T4>(string name, T1 a, T2 b, T3 c, T4 d) => Send(NetCallKind.ClientRpc, null, name, 4, a, b, c, d);
 
     /// <summary>A target RPC to the owner of the object.</summary>
     protected bool SendTargetRpc(string name) => SendTargetRpcTo(null, name);
@@ -162,40 +78,27 @@ public abstract class NetworkBehaviour : Behaviour
     protected bool SendTargetRpc<T1, T2, T3>(string name, T1 a, T2 b, T3 c) => SendTargetRpcTo(null, name, a, b, c);
 
     /// <summary>A target RPC to <paramref name="target"/> (declared with a first parameter of type NetworkConnection), or to the owner when null.</summary>
-    protected bool SendTargetRpcTo(NetworkConnection? target, string name)
-    {
-        if (Delivering(name)) return false;
-        var w = Net(name)?.BeginCall(this, name, NetCallKind.TargetRpc, target, 0, null, null, null, null);
-        if (w is not null) w.Net.FinishCall(w);
-        return true;
-    }
+    protected bool SendTargetRpcTo(NetworkConnection? target, string name) => Send(NetCallKind.TargetRpc, target, name, 0, No, No, No, No);
+    protected bool SendTargetRpcTo<T1>(NetworkConnection? target, string name, T1 a) => Send(NetCallKind.TargetRpc, target, name, 1, a, No, No, No);
+    protected bool SendTargetRpcTo<T1, T2>(NetworkConnection? target, string name, T1 a, T2 b) => Send(NetCallKind.TargetRpc, target, name, 2, a, b, No, No);
+    protected bool SendTargetRpcTo<T1, T2, T3>(NetworkConnection? target, string name, T1 a, T2 b, T3 c) => Send(NetCallKind.TargetRpc, target, name, 3, a, b, c, No);
 
-    protected bool SendTargetRpcTo<T1>(NetworkConnection? target, string name, T1 a)
-    {
-        if (Delivering(name)) return false;
-        var w = Net(name)?.BeginCall(this, name, NetCallKind.TargetRpc, target, 1, typeof(T1), null, null, null);
-        if (w is null) return true;
-        ArgWriter.Write(w.Writer, w.Net, a);
-        w.Net.FinishCall(w);
-        return true;
-    }
+    /// <summary>Fills the argument places a shorter call leaves empty; never written.</summary>
+    private readonly struct NoArg;
 
-    protected bool SendTargetRpcTo<T1, T2>(NetworkConnection? target, string name, T1 a, T2 b)
-    {
-        if (Delivering(name)) return false;
-        var w = Net(name)?.BeginCall(this, name, NetCallKind.TargetRpc, target, 2, typeof(T1), typeof(T2), null, null);
-        if (w is null) return true;
-        ArgWriter.Write(w.Writer, w.Net, a); ArgWriter.Write(w.Writer, w.Net, b);
-        w.Net.FinishCall(w);
-        return true;
-    }
+    private static NoArg No => default;
 
-    protected bool SendTargetRpcTo<T1, T2, T3>(NetworkConnection? target, string name, T1 a, T2 b, T3 c)
+    /// <summary>Sends the first <paramref name="arity"/> of the arguments; the rest are <see cref="No"/>.</summary>
+    private bool Send<T1, T2, T3, T4>(NetCallKind kind, NetworkConnection? target, string name, int arity, T1 a, T2 b, T3 c, T4 d)
     {
         if (Delivering(name)) return false;
-        var w = Net(name)?.BeginCall(this, name, NetCallKind.TargetRpc, target, 3, typeof(T1), typeof(T2), typeof(T3), null);
+        var w = Net(name)?.BeginCall(this, name, kind, target, arity,
+            arity > 0 ? typeof(T1) : null, arity > 1 ? typeof(T2) : null, arity > 2 ? typeof(T3) : null, arity > 3 ? typeof(T4) : null);
         if (w is null) return true;
-        ArgWriter.Write(w.Writer, w.Net, a); ArgWriter.Write(w.Writer, w.Net, b); ArgWriter.Write(w.Writer, w.Net, c);
+        if (arity > 0) ArgWriter.Write(w.Writer, w.Net, a);
+        if (arity > 1) ArgWriter.Write(w.Writer, w.Net, b);
+        if (arity > 2) ArgWriter.Write(w.Writer, w.Net, c);
+        if (arity > 3) ArgWriter.Write(w.Writer, w.Net, d);
         w.Net.FinishCall(w);
         return true;
     }

@@ -3,20 +3,16 @@ using System.Text.Json;
 
 namespace Sandwing.Desktop.Tests.CommandLine;
 
-public class CommandLineTests : IDisposable
+public class CommandLineTests() : ScratchFolderTests("sandwing-cli")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("sandwing-cli").FullName;
-
-    public void Dispose() => Directory.Delete(_dir, true);
-
     [Fact]
     public async Task Headless_run_counts_250_steps_in_five_seconds_and_dumps_them()
     {
-        var dump = Path.Combine(_dir, "out.json");
+        var dump = Path.Combine(Dir, "out.json");
         var exe = Path.Combine(AppContext.BaseDirectory, "sandwing.dll");
         var psi = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { exe, "--headless", "--scene", "stepcount", "--seconds", "5", "--dump", dump, "--data-dir", _dir },
+            ArgumentList = { exe, "--headless", "--scene", "stepcount", "--seconds", "5", "--dump", dump, "--data-dir", Dir },
             RedirectStandardError = true,
         };
         using var p = Process.Start(psi)!;
@@ -78,7 +74,7 @@ public class CommandLineTests : IDisposable
     {
         var err = new StringWriter();
         // The data folder goes first so that an option missing its value is last on the line.
-        int code = Program.Run(["--data-dir", _dir, .. args], err);
+        int code = Program.Run(["--data-dir", Dir, .. args], err);
         Assert.Equal(Program.ExitBadOptions, code);
         var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.StartsWith("sandwing: ", lines[0]);
@@ -89,18 +85,14 @@ public class CommandLineTests : IDisposable
     public void Unknown_scene_is_refused_with_exit_code_1()
     {
         var err = new StringWriter();
-        int code = Program.Run(["--headless", "--scene", "nosuchscene", "--seconds", "1", "--data-dir", _dir], err);
+        int code = Program.Run(["--headless", "--scene", "nosuchscene", "--seconds", "1", "--data-dir", Dir], err);
         Assert.Equal(Program.ExitFailed, code);
         Assert.Contains("there is no scene named \"nosuchscene\"", err.ToString());
     }
 }
 
-public class NetworkedCommandLineTests : IDisposable
+public class NetworkedCommandLineTests() : ScratchFolderTests("sandwing-net")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("sandwing-net").FullName;
-
-    public void Dispose() => Directory.Delete(_dir, true);
-
     private static Process Start(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true };
@@ -115,14 +107,14 @@ public class NetworkedCommandLineTests : IDisposable
         int port;
         using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
             port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        var dump = Path.Combine(_dir, "client.json");
+        var dump = Path.Combine(Dir, "client.json");
         using var host = Start("--headless", "--host", "--port", port.ToString(), "--scene", "nettest", "--seconds", "10",
-            "--data-dir", Path.Combine(_dir, "host"));
-        var (hosting, hostLog) = LogWait.ForFileLine(Path.Combine(_dir, "host", "sandwing.log"), "hosting \"nettest\"",
+            "--data-dir", Path.Combine(Dir, "host"));
+        var (hosting, hostLog) = LogWait.ForFileLine(Path.Combine(Dir, "host", "sandwing.log"), "hosting \"nettest\"",
             TimeSpan.FromSeconds(30), () => host.HasExited);
         Assert.True(hosting, "the host never said it was hosting; its log:\n" + hostLog);
         using var client = Start("--headless", "--join", $"127.0.0.1:{port}", "--scene", "nettest", "--seconds", "8",
-            "--dump", dump, "--data-dir", Path.Combine(_dir, "client"));
+            "--dump", dump, "--data-dir", Path.Combine(Dir, "client"));
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         try
         {

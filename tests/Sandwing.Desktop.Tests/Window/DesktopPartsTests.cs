@@ -3,6 +3,19 @@ using Sandwing.Platform;
 
 namespace Sandwing.Desktop.Tests.Window;
 
+/// <summary>A headless world with the game registered as the launcher does it.</summary>
+internal sealed class LaunchedWorld : HeadlessWorld
+{
+    public LaunchedWorld() => Launcher.RegisterGame(World);
+
+    public static LaunchedWorld On(string scene)
+    {
+        var h = new LaunchedWorld();
+        h.World.Scenes.LoadScene(scene);
+        return h;
+    }
+}
+
 public class DesktopPartsTests : RigTests
 {
     private (World world, MemoryLogSink log) NewWorld()
@@ -85,9 +98,8 @@ public class DesktopPartsTests : RigTests
     [Fact]
     public void Demo_scene_stick_and_lever_fly_the_camera_headless()
     {
-        var (world, log) = NewWorld();
-        Launcher.RegisterGame(world);
-        world.Scenes.LoadScene("demo");
+        var h = Track(LaunchedWorld.On("demo"));
+        var (world, log) = (h.World, h.Sink);
         var cam = world.Find("Main Camera")!.transform;
         var start = cam.position;
         var forward = cam.forward;
@@ -119,10 +131,8 @@ public class MenuTests
     [Fact]
     public void Demo_button_on_the_main_menu_opens_the_demo_world()
     {
-        using var h = new HeadlessWorld();
+        using var h = LaunchedWorld.On("main");
         var (world, sink) = (h.World, h.Sink);
-        Launcher.RegisterGame(world);
-        world.Scenes.LoadScene("main");
         // The "Demo island" button sits 100 units above the screen centre.
         Touch T(TouchPhase ph) => new() { fingerId = 0, phase = ph, position = new(640, 460) };
         world.Input.SetTouches([T(TouchPhase.Began)]);
@@ -141,9 +151,8 @@ public class MenuTests
     [Fact]
     public void Menu_shows_a_notice_left_for_it_once()
     {
-        using var h = new HeadlessWorld();
+        using var h = new LaunchedWorld();
         var world = h.World;
-        Launcher.RegisterGame(world);
         world.Application.notice = "The network game ended: the host closed the session";
         world.Scenes.LoadScene("main");
         world.Frame(0.02f);
@@ -157,10 +166,8 @@ public class MenuTests
     [Fact]
     public void Quit_button_asks_the_app_to_quit()
     {
-        using var h = new HeadlessWorld();
+        using var h = LaunchedWorld.On("main");
         var world = h.World;
-        Launcher.RegisterGame(world);
-        world.Scenes.LoadScene("main");
         world.Find("Menu/Quit")!.GetComponent<Button>()!.Click();
         Assert.True(world.Application.quitRequested);
     }
@@ -195,10 +202,8 @@ public class FreeCameraTests
     [Fact]
     public void Demo_camera_diving_at_the_island_stays_above_the_ground()
     {
-        using var h = new HeadlessWorld();
+        using var h = LaunchedWorld.On("demo");
         var world = h.World;
-        Launcher.RegisterGame(world);
-        world.Scenes.LoadScene("demo");
         var cam = world.Find("Main Camera")!.transform;
         cam.position = new Vector3(-300, 60, -300);
         cam.eulerAngles = new Vector3(60, 0, 0);     // steeply down over the runway

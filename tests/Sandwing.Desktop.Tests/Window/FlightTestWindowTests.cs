@@ -3,12 +3,8 @@ using System.Text.Json;
 
 namespace Sandwing.Desktop.Tests.Window;
 
-public class FlightTestWindowTests : IDisposable
+public class FlightTestWindowTests() : ScratchFolderTests("sandwing-flight")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("sandwing-flight").FullName;
-
-    public void Dispose() => Directory.Delete(_dir, true);
-
     private static int Count(Picture pic, int x0, int y0, int x1, int y1, Func<Vector3, bool> test)
     {
         int n = 0;
@@ -21,9 +17,9 @@ public class FlightTestWindowTests : IDisposable
     [WindowFact]
     public async Task Flight_test_shows_the_aeroplane_in_the_air_behind_the_chase_camera_with_the_controls()
     {
-        var shot = Path.Combine(_dir, "flighttest.png");
-        var dump = Path.Combine(_dir, "flighttest.json");
-        var r = await WindowRun.Sandwing(Path.Combine(_dir, "data"), "--scene", "flighttest", "--seconds", "16",
+        var shot = Path.Combine(Dir, "flighttest.png");
+        var dump = Path.Combine(Dir, "flighttest.json");
+        var r = await WindowRun.Sandwing(Path.Combine(Dir, "data"), "--scene", "flighttest", "--seconds", "16",
             "--axis", "throttle=1", "--screenshot", shot, "--dump", dump);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.output}");
         Assert.DoesNotContain("[error]", r.output);

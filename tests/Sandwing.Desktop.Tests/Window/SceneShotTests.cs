@@ -46,26 +46,23 @@ internal sealed class ShotDump : IDisposable
     public void Dispose() => _doc.Dispose();
 }
 
-public class SceneShotTests : IDisposable
+public class SceneShotTests() : ScratchFolderTests("sandwing-shot")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("sandwing-shot").FullName;
-
-    public void Dispose()
+    protected override void BeforeDelete()
     {
         // SANDWING_KEEP_SHOTS names a folder that keeps the screenshots to look at.
         if (Environment.GetEnvironmentVariable("SANDWING_KEEP_SHOTS") is { Length: > 0 } keep)
-            foreach (var f in Directory.GetFiles(_dir)) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
-        Directory.Delete(_dir, true);
+            foreach (var f in Directory.GetFiles(Dir)) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
     }
 
     private async Task<(Picture pic, ShotDump dump)> Run(string scene, double seconds, params string[] extra)
     {
-        var shot = Path.Combine(_dir, scene + ".png");
-        var dump = Path.Combine(_dir, scene + ".json");
+        var shot = Path.Combine(Dir, scene + ".png");
+        var dump = Path.Combine(Dir, scene + ".json");
         var args = new List<string> { "--scene", scene, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--screenshot", shot, "--dump", dump };
         args.AddRange(extra);
-        var r = await WindowRun.Sandwing(Path.Combine(_dir, "data"), [.. args]);
+        var r = await WindowRun.Sandwing(Path.Combine(Dir, "data"), [.. args]);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.output}");
         Assert.DoesNotContain("[error]", r.output);
         return (new Picture(shot), new ShotDump(dump));

@@ -1,15 +1,11 @@
 namespace Sandwing.Desktop.Tests.Window;
 
-public class WindowTests : IDisposable
+public class WindowTests() : ScratchFolderTests("sandwing-window")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("sandwing-window").FullName;
-
-    public void Dispose() => Directory.Delete(_dir, true);
-
     private async Task<Picture> Shot(string scene, double seconds)
     {
-        var shot = Path.Combine(_dir, scene + ".png");
-        var r = await WindowRun.Sandwing(Path.Combine(_dir, "data"), "--scene", scene, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
+        var shot = Path.Combine(Dir, scene + ".png");
+        var r = await WindowRun.Sandwing(Path.Combine(Dir, "data"), "--scene", scene, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.output}");
         Assert.True(File.Exists(shot), "no screenshot written\n" + r.output);
         Assert.DoesNotContain("[error]", r.output);

@@ -11,22 +11,13 @@ public sealed class StepDriver : Behaviour
 }
 
 /// <summary>A headless world with a bare aircraft in it: a box body, the flight model and three wheels.</summary>
-public sealed class FlightRig : HeadlessWorld
+public sealed class FlightRig : GameWorld
 {
-    public readonly World world;
-    public readonly MemoryLogSink log;
     public GameObject plane = null!;
     public AeroplaneController ac = null!;
     public Rigidbody rb = null!;
     public StepDriver driver = null!;
     public WheelCollider nose = null!, left = null!, right = null!;
-
-    public FlightRig()
-    {
-        world = World;
-        log = Sink;
-        GameModule.Register(world);
-    }
 
     public static FlightRig Aircraft(bool helicopter = false, Vector3? position = null, Quaternion? rotation = null,
         bool gravity = false, float mass = 1000f, bool pilot = false)

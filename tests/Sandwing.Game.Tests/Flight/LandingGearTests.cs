@@ -20,6 +20,15 @@ public class LandingGearTests : RigTests
         return (r, gear, mesh, anim);
     }
 
+    /// <summary>A gear that has run one frame and then been called once: it is on its way up.</summary>
+    private (FlightRig r, LandingGear gear, GameObject mesh, Animator anim) Raised(float hidetime)
+    {
+        var (r, gear, mesh, anim) = Geared(hidetime);
+        r.world.Frame(0.02f);
+        gear.call();
+        return (r, gear, mesh, anim);
+    }
+
     private static void Frames(World w, float seconds)
     {
         for (int i = 0; i < (int)MathF.Round(seconds / 0.02f); i++) w.Frame(0.02f);
@@ -40,9 +49,7 @@ public class LandingGearTests : RigTests
     [Fact]
     public void Raising_sets_the_animator_and_hides_the_models_after_hidetime()
     {
-        var (r, gear, mesh, anim) = Geared(1f);
-        r.world.Frame(0.02f);
-        gear.call();
+        var (r, gear, mesh, anim) = Raised(1f);
         Assert.False(gear.lowered);
         Assert.False(anim.GetBool("lowered"));
         Frames(r.world, 0.9f);
@@ -60,9 +67,7 @@ public class LandingGearTests : RigTests
     [Fact]
     public void Two_calls_within_hidetime_leave_the_gear_down_and_shown_throughout()
     {
-        var (r, gear, mesh, _) = Geared(1f);
-        r.world.Frame(0.02f);
-        gear.call();
+        var (r, gear, mesh, _) = Raised(1f);
         Frames(r.world, 0.3f);
         gear.call();
         for (int i = 0; i < 100; i++)
@@ -76,9 +81,7 @@ public class LandingGearTests : RigTests
     [Fact]
     public void With_hidetime_0_the_models_go_at_the_next_delayed_call_point_not_within_call()
     {
-        var (r, gear, mesh, _) = Geared(0f);
-        r.world.Frame(0.02f);
-        gear.call();
+        var (r, gear, mesh, _) = Raised(0f);
         Assert.True(mesh.activeSelf);
         r.world.Frame(0.02f);
         Assert.False(mesh.activeSelf);

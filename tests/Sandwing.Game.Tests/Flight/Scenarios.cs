@@ -3,19 +3,11 @@ using Sandwing.Platform;
 namespace Sandwing.Game.Tests.Flight;
 
 /// <summary>Headless worlds on the game's real content: the aircraft templates and the flight-test scene.</summary>
-public sealed class ContentWorld : HeadlessWorld
+public sealed class ContentWorld : GameWorld
 {
-    public readonly World world;
-    public readonly MemoryLogSink log;
     public readonly SceneRegistry registry;
 
-    public ContentWorld()
-    {
-        world = World;
-        log = Sink;
-        GameModule.Register(world);
-        registry = world.Scenes.Registry;
-    }
+    public ContentWorld() => registry = world.Scenes.Registry;
 
     /// <summary>Loads a scene file and runs its first frame; a scene that logs errors fails.</summary>
     public void Load(string scene)

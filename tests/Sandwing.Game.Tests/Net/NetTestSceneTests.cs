@@ -8,31 +8,7 @@ namespace Sandwing.Game.Tests.Net;
 public class NetTestSceneTests
 {
     /// <summary>A host and its clients over the in-memory network, each world with the game registered.</summary>
-    private sealed class Session : IDisposable
-    {
-        private readonly NetFixture _net = new();
-
-        public List<World> worlds => _net.worlds;
-        public NetworkLockstep step => _net.step;
-        public List<MemoryLogSink> logs => _net.logs;
-
-        private static HeadlessWorld GameRig()
-        {
-            var rig = new HeadlessWorld();
-            GameModule.Register(rig.World);
-            return rig;
-        }
-
-        public NetworkManager Host(NetworkConfig config, Action<World> scene) => _net.Host(config, scene: scene, rig: GameRig());
-
-        public NetworkManager Join(NetworkConfig config, Action<World> scene) => _net.Join(config, scene: scene, rig: GameRig());
-
-        /// <summary>The avatar of the player whose device is <paramref name="owner"/>, as world <paramref name="on"/> has it.</summary>
-        public GameObject AvatarOf(int owner, int on) =>
-            worlds[on].GetService<NetworkManager>()!.Find(worlds[owner].GetService<NetworkManager>()!.localPlayer!.netId)!.gameObject;
-
-        public void Dispose() => _net.Dispose();
-    }
+    private static NetFixture Session() => new() { makeRig = () => new GameWorld() };
 
     private static NetworkConfig Config() => new() { sceneName = "test", gameVersion = "1.0" };
 
@@ -60,9 +36,9 @@ public class NetTestSceneTests
     [Fact]
     public void Each_player_pushes_its_own_body_and_the_host_holds_the_crates()
     {
-        using var f = new Session();
-        var host = f.Host(Config(), BuildNetTest);
-        var client = f.Join(Config(), BuildNetTest);
+        using var f = Session();
+        var host = f.Host(Config(), scene: BuildNetTest);
+        var client = f.Join(Config(), scene: BuildNetTest);
         f.worlds[1].Input.SetAxis("Horizontal", 1f);
         f.worlds[0].Input.SetAxis("Vertical", 1f);
         f.step.Step(100);
@@ -88,12 +64,12 @@ public class NetTestSceneTests
     [Fact]
     public void The_shipped_scene_file_runs_a_session_with_its_player_template_found_by_name()
     {
-        using var f = new Session();
+        using var f = Session();
         var files = ShippedFiles();
         void Load(World w) { w.Scenes.Registry = files; w.Scenes.LoadScene("nettest"); }
         var config = new NetworkConfig { gameVersion = "1.0" };    // the scene name comes from the loaded scene
-        var host = f.Host(config, Load);
-        var client = f.Join(new NetworkConfig { gameVersion = "1.0" }, Load);
+        var host = f.Host(config, scene: Load);
+        var client = f.Join(new NetworkConfig { gameVersion = "1.0" }, scene: Load);
         f.worlds[1].Input.SetAxis("Horizontal", 1f);
         f.step.Step(50);
         Assert.Equal(2, f.worlds[1].FindGameObjectsWithTag("Player").Length);

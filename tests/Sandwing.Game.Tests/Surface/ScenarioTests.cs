@@ -12,13 +12,20 @@ public class ScenarioTests
           "components": [ { "type": "BoxCollider", "size": [60, 1, 3000] } ] }
         """;
 
+    /// <summary>A scene of <paramref name="ground"/> and one object of <paramref name="template"/>, with its body.</summary>
+    private static SurfaceRig Scene(string ground, string template, string name, string position, out GameObject go, out Rigidbody rb)
+    {
+        var r = new SurfaceRig();
+        r.LoadScene("scene", $$"""{ "objects": [ {{ground}}, { "template": "{{template}}", "name": "{{name}}", "position": {{position}} } ] }""");
+        go = r.world.Find(name)!;
+        rb = go.GetComponent<Rigidbody>()!;
+        return r;
+    }
+
     [Fact]
     public void The_car_reaches_forty_metres_a_second_and_stops_from_it_within_sixty_metres()
     {
-        using var r = new SurfaceRig();
-        r.LoadScene("carrun", $$"""{ "objects": [ {{Runway}}, { "template": "car", "name": "Car", "position": [0, 0.1, 0] } ] }""");
-        var car = r.world.Find("Car")!;
-        var rb = car.GetComponent<Rigidbody>()!;
+        using var r = Scene(Runway, "car", "Car", "[0, 0.1, 0]", out var car, out var rb);
         r.Run(1f);
         Assert.True(rb.velocity.Length() < 0.05f, $"parked car creeps at {rb.velocity}");
 
@@ -39,6 +46,8 @@ public class ScenarioTests
         Assert.True(Vector3.Dot(car.transform.up, Vector3.UnitY) > 0.99f);
     }
 
+    private const string Sea = """{ "template": "sea", "name": "Sea" }""";
+
     private const string Flat = """
         { "name": "Ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "size": [2000, 1, 2000] } ] }
         """;
@@ -46,10 +55,7 @@ public class ScenarioTests
     [Fact]
     public void The_car_left_alone_on_level_ground_stays_put_for_two_minutes_and_rolled_it_coasts()
     {
-        using var r = new SurfaceRig();
-        r.LoadScene("lot", $$"""{ "objects": [ {{Flat}}, { "template": "car", "name": "Car", "position": [0, 0.1, -500] } ] }""");
-        var car = r.world.Find("Car")!;
-        var rb = car.GetComponent<Rigidbody>()!;
+        using var r = Scene(Flat, "car", "Car", "[0, 0.1, -500]", out var car, out var rb);
         r.Run(2f);
         var start = car.transform.position;
         r.Run(120f);
@@ -71,10 +77,7 @@ public class ScenarioTests
     [InlineData("workboat", 4.5f, 6.5f)]
     public void A_boat_floats_level_at_rest_then_runs_forward_and_turns_under_gas(string template, float minSpeed, float maxSpeed)
     {
-        using var r = new SurfaceRig();
-        r.LoadScene("harbour", $$"""{ "objects": [ { "template": "sea", "name": "Sea" }, { "template": "{{template}}", "name": "Boat", "position": [0, -0.5, 0] } ] }""");
-        var boatGo = r.world.Find("Boat")!;
-        var rb = boatGo.GetComponent<Rigidbody>()!;
+        using var r = Scene(Sea, template, "Boat", "[0, -0.5, 0]", out var boatGo, out var rb);
         r.Run(15f);
         Assert.True(Vector3.Dot(boatGo.transform.up, Vector3.UnitY) > 0.999f, $"lists to {boatGo.transform.eulerAngles}");
         Assert.True(rb.velocity.Length() < 0.05f, $"drifts at {rb.velocity}");

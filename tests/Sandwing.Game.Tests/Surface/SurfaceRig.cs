@@ -3,19 +3,10 @@ using Sandwing.Platform;
 
 namespace Sandwing.Game.Tests.Surface;
 
-/// <summary>A headless world with a log that fails the test on any error it was not told to expect.</summary>
-internal sealed class SurfaceRig : HeadlessWorld
+/// <summary>The game's world for the surface vehicles, with sleeping off so the bodies under test keep moving.</summary>
+internal sealed class SurfaceRig : GameWorld
 {
-    public readonly World world;
-    public readonly MemoryLogSink log;
-
-    public SurfaceRig()
-    {
-        world = World;
-        log = Sink;
-        GameModule.Register(world);
-        world.Physics.allowSleep = false;
-    }
+    public SurfaceRig() => world.Physics.allowSleep = false;
 
     public VirtualInput input => world.Input;
     public float dt => world.Time.fixedDeltaTime;

@@ -1,25 +1,18 @@
 namespace Sandwing.Platform.Tests.Core;
 
 /// <summary>Throws from the callback named in <see cref="failIn"/>, every time it runs.</summary>
-public sealed class Thrower : Behaviour
+public sealed class Thrower : CallbackProbe
 {
     public string failIn = "";
     public int calls;
 
-    private void Maybe(string callback)
+    protected override void Saw(string callback)
     {
         calls++;
         if (failIn != callback) return;
         string? missing = null;
         _ = missing!.Length;   // a missing reference ends the callback here
     }
-
-    protected internal override void Awake() => Maybe("Awake");
-    protected internal override void OnEnable() => Maybe("OnEnable");
-    protected internal override void Start() => Maybe("Start");
-    protected internal override void FixedUpdate() => Maybe("FixedUpdate");
-    protected internal override void Update() => Maybe("Update");
-    protected internal override void LateUpdate() => Maybe("LateUpdate");
 }
 
 /// <summary>Counts its own updates.</summary>

@@ -32,7 +32,7 @@ public sealed class Caller : NetworkBehaviour
     public void Undeclared() => SendCommand("CmdNothing");
 }
 
-public class BindingTests
+public class BindingTests : NetTests
 {
     [Theory]
     [InlineData(typeof(TakesDouble), "parameter 'x' is a Double, which cannot travel")]
@@ -41,8 +41,6 @@ public class BindingTests
     [InlineData(typeof(TakesList), "cannot travel")]
     public void A_call_that_cannot_travel_stops_the_session_from_starting(Type bad, string message)
     {
-        var f = new NetFixture();
-        using var _ = f;
         var w = f.NewWorld(w =>
         {
             NetFixture.BuildScene(w);
@@ -58,8 +56,6 @@ public class BindingTests
     [Fact]
     public void A_bad_call_in_the_player_template_is_found_before_hosting()
     {
-        var f = new NetFixture();
-        using var _ = f;
         var w = f.NewWorld(w =>
         {
             NetFixture.BuildScene(w);
@@ -72,8 +68,6 @@ public class BindingTests
     [Fact]
     public void Sending_a_call_with_other_types_or_kind_than_declared_is_a_logged_fault_and_sends_nothing()
     {
-        var f = new NetFixture();
-        using var _ = f;
         static void Scene(World w) { NetFixture.BuildScene(w); new GameObject(w, "Caller").AddComponent<NetworkIdentity>().gameObject.AddComponent<Caller>(); }
         var host = f.Host(scene: Scene);
         var caller = NetFixture.Get<Caller>(f.host, "Caller");

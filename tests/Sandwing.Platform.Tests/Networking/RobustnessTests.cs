@@ -3,7 +3,7 @@ using Sandwing.Platform.Networking;
 
 namespace Sandwing.Platform.Tests.Networking;
 
-public class RobustnessTests
+public class RobustnessTests : NetTests
 {
     private sealed class RawPeer : IClientEvents
     {
@@ -57,8 +57,6 @@ public class RobustnessTests
     [Fact]
     public void Ten_thousand_bad_messages_do_not_reach_game_code_and_the_host_keeps_serving()
     {
-        var f = new NetFixture();
-        using var _ = f;
         var host = f.Host();
         var good = f.Join();
         var rng = new Random(1234);
@@ -125,8 +123,6 @@ public class RobustnessTests
     [InlineData(20, true)]     // 1000 a second: throttled, then disconnected
     public void A_peer_that_floods_is_throttled_and_then_disconnected(int perStep, bool kicked)
     {
-        var f = new NetFixture();
-        using var _ = f;
         var host = f.Host();
         var a = f.Join();
         var probe = a.localPlayer!.GetComponent<Probe>()!;
@@ -149,11 +145,7 @@ public class RobustnessTests
     [Fact]
     public void Body_states_from_a_player_without_the_key_are_ignored()
     {
-        var f = new NetFixture();
-        using var _ = f;
-        var host = f.Host();
-        var a = f.Join();
-        var b = f.Join();
+        var (host, a, b) = f.HostAndTwoClients();
         var crate = NetFixture.Get<NetworkIdentity>(f.host, "Crate1");
         var w = new NetWriter();
         for (ushort seq = 1; seq < 40; seq++)

@@ -3,23 +3,19 @@ using Sandwing.Platform.Networking;
 
 namespace Sandwing.Platform.Tests.Networking;
 
-public class SessionTests
+public class SessionTests : NetTests
 {
-    private static (NetFixture f, NetworkManager host, NetworkManager a, NetworkManager b) ThreePlayers()
+    private (NetworkManager host, NetworkManager a, NetworkManager b) ThreePlayers()
     {
-        var f = new NetFixture();
-        var host = f.Host();
-        var a = f.Join();
-        var b = f.Join();
+        var players = f.HostAndTwoClients();
         f.step.Step(3);
-        return (f, host, a, b);
+        return players;
     }
 
     [Fact]
     public void Every_device_has_every_avatar_and_knows_its_own()
     {
-        var (f, host, a, b) = ThreePlayers();
-        using var _ = f;
+        var (host, a, b) = ThreePlayers();
         var nets = new[] { host, a, b };
         for (int on = 0; on < 3; on++)
         {
@@ -48,8 +44,7 @@ public class SessionTests
     [Fact]
     public void A_command_runs_on_the_host_only_for_the_sender_that_holds_authority()
     {
-        var (f, host, a, b) = ThreePlayers();
-        using var _ = f;
+        var (host, a, b) = ThreePlayers();
         var rock = f.worlds[1].Find("Rock")!;
         var crate = f.worlds[1].Find("Crate1")!;
         a.localPlayer!.GetComponent<Probe>()!.CmdPing(7, crate);
@@ -64,11 +59,7 @@ public class SessionTests
     [Fact]
     public void A_host_refuses_a_command_that_arrives_without_authority()
     {
-        var f = new NetFixture();
-        using var _ = f;
-        var host = f.Host();
-        var a = f.Join();
-        var b = f.Join();
+        var (host, a, b) = f.HostAndTwoClients();
         // A forged command on b's avatar, sent from a's connection past its own client's check.
         var bAvatar = f.AvatarOf(2, 0).GetComponent<NetworkIdentity>()!;
         var w = new NetWriter();
@@ -85,8 +76,7 @@ public class SessionTests
     [Fact]
     public void A_client_rpc_runs_on_every_client_including_the_hosts_own()
     {
-        var (f, host, a, b) = ThreePlayers();
-        using var _ = f;
+        var (host, a, b) = ThreePlayers();
         NetFixture.Get<Probe>(f.host, "Crate2").RpcMixed("hi", new Vector3(1, 2, 3), Quaternion.Identity, f.host.Find("Vehicle"));
         NetFixture.Get<Probe>(f.host, "Crate2").RpcIds(true, 2.5f, f.host.Find("Crate1")!.GetComponent<NetworkIdentity>(),
             [host.localPlayer!, f.host.Find("Vehicle")!.GetComponent<NetworkIdentity>()!]);
@@ -101,8 +91,7 @@ public class SessionTests
     [Fact]
     public void A_command_answered_by_a_client_rpc_reaches_everyone()
     {
-        var (f, host, a, b) = ThreePlayers();
-        using var _ = f;
+        var (host, a, b) = ThreePlayers();
         b.localPlayer!.GetComponent<Probe>()!.CmdPing(1, f.worlds[2].Find("Vehicle"));
         f.step.Step(4);
         for (int on = 0; on < 3; on++)
@@ -112,8 +101,7 @@ public class SessionTests
     [Fact]
     public void A_target_rpc_reaches_only_its_client()
     {
-        var (f, host, a, b) = ThreePlayers();
-        using var _ = f;
+        var (host, a, b) = ThreePlayers();
         host.Find(NetFixture.Get<NetworkIdentity>(f.host, "Crate1").netId)!.AssignClientAuthority(f.AvatarOf(1, 0).GetComponent<NetworkIdentity>()!.connectionToClient);
         f.step.Step(2);
         a.localPlayer!.GetComponent<Probe>()!.CmdKeys();
@@ -127,8 +115,7 @@ public class SessionTests
     [Fact]
     public void A_paused_host_still_answers_commands()
     {
-        var (f, host, a, b) = ThreePlayers();
-        using var _ = f;
+        var (host, a, b) = ThreePlayers();
         f.host.Time.timeScale = 0;
         long steps = f.host.Time.fixedStepCount;
         a.localPlayer!.GetComponent<Probe>()!.CmdPing(3, null);
@@ -140,8 +127,7 @@ public class SessionTests
     [Fact]
     public void A_target_rpc_can_name_its_client()
     {
-        var (f, host, a, b) = ThreePlayers();
-        using var _ = f;
+        var (host, a, b) = ThreePlayers();
         var connB = f.AvatarOf(2, 0).GetComponent<NetworkIdentity>()!.connectionToClient!;
         NetFixture.Get<Probe>(f.host, "Crate1").TargetTo(connB, 5);
         NetFixture.Get<Probe>(f.host, "Crate1").TargetTo(host.localConnection, 6);
@@ -154,8 +140,6 @@ public class SessionTests
     [Fact]
     public void A_late_joiner_gets_what_was_spawned_before_it_and_despawns_reach_everyone()
     {
-        var f = new NetFixture();
-        using var _ = f;
         var host = f.Host();
         var a = f.Join();
         var connA = f.AvatarOf(1, 0).GetComponent<NetworkIdentity>()!.connectionToClient;
@@ -184,8 +168,7 @@ public class SessionTests
     [Fact]
     public void Authority_moves_between_clients_and_every_device_follows()
     {
-        var (f, host, a, b) = ThreePlayers();
-        using var _ = f;
+        var (host, a, b) = ThreePlayers();
         var crate = NetFixture.Get<NetworkIdentity>(f.host, "Crate1");
         var connA = f.AvatarOf(1, 0).GetComponent<NetworkIdentity>()!.connectionToClient!;
         var connB = f.AvatarOf(2, 0).GetComponent<NetworkIdentity>()!.connectionToClient!;
@@ -216,8 +199,7 @@ public class SessionTests
     [Fact]
     public void A_client_leaving_loses_its_avatar_everywhere_and_its_keys_go_to_the_hosts_player()
     {
-        var (f, host, a, b) = ThreePlayers();
-        using var _ = f;
+        var (host, a, b) = ThreePlayers();
         var crate = NetFixture.Get<NetworkIdentity>(f.host, "Crate1");
         var connA = f.AvatarOf(1, 0).GetComponent<NetworkIdentity>()!.connectionToClient!;
         crate.AssignClientAuthority(connA);
@@ -239,11 +221,7 @@ public class SessionTests
     [Fact]
     public void On_a_dedicated_host_a_leaving_players_keys_go_back_to_the_host()
     {
-        var f = new NetFixture();
-        using var _ = f;
-        var host = f.Host(dedicated: true);
-        var a = f.Join();
-        var b = f.Join();
+        var (host, a, b) = f.HostAndTwoClients(dedicated: true);
         Assert.Null(host.localPlayer);
         Assert.False(host.isClient);
         Assert.Equal(0, NetFixture.Get<Probe>(f.host, "Crate1").clientStarts);
@@ -261,8 +239,7 @@ public class SessionTests
     [Fact]
     public void When_the_host_goes_the_clients_are_told_why()
     {
-        var (f, host, a, b) = ThreePlayers();
-        using var _ = f;
+        var (host, a, b) = ThreePlayers();
         host.Stop();
         f.step.Step(2);
         Assert.Equal(["the host closed the session", "the host closed the session"], f.disconnects);
@@ -273,7 +250,6 @@ public class SessionTests
     [Fact]
     public void Settings_are_taken_between_sessions_and_refused_during_one()
     {
-        using var f = new NetFixture();
         var host = f.Host(dedicated: true);    // spawns nothing, so the scene is unchanged for the second start
         var running = host.config;
         Assert.Throws<InvalidOperationException>(() => host.Configure(new NetworkConfig { maxPlayers = 1 }));
@@ -302,8 +278,6 @@ public class SessionTests
     public void A_client_that_does_not_match_the_host_is_refused_with_the_reason(string what, Action<NetworkConfig, World> change, string reason)
     {
         _ = what;
-        var f = new NetFixture();
-        using var owned = f;
         f.Host();
         var config = NetFixture.Config();
         var m = f.Join(config, w => { NetFixture.BuildScene(w); change(config, w); }, settle: false);
@@ -315,8 +289,6 @@ public class SessionTests
     [Fact]
     public void A_full_host_refuses_more_players()
     {
-        var f = new NetFixture();
-        using var owned = f;
         var config = NetFixture.Config();
         config.maxPlayers = 2;
         f.Host(config);
@@ -329,8 +301,7 @@ public class SessionTests
     [Fact]
     public void An_rpc_on_a_part_still_arrives_after_the_part_has_come_off()
     {
-        var (f, host, a, b) = ThreePlayers();
-        using var _ = f;
+        var (host, a, b) = ThreePlayers();
         // The part breaks off on one client before the host's shot arrives there.
         f.worlds[1].Find("Vehicle/Wing")!.transform.SetParent(null, true);
         NetFixture.Get<PartProbe>(f.host, "Vehicle/Wing").Rpcreducehealth(30);
@@ -353,8 +324,6 @@ public class SessionTests
                 twin.AddComponent<Probe>();
             }
         }
-        var f = new NetFixture();
-        using var _ = f;
         f.Host(scene: Scene);
         f.Join(scene: Scene);
         var hostTwins = f.host.Roots.Where(r => r.gameObject.name == "Twin").Select(r => r.GetComponent<Probe>()!).ToArray();
@@ -374,8 +343,6 @@ public class SessionTests
             NetFixture.BuildScene(w);
             w.Find("Crate2")!.SetActive(false);
         }
-        var f = new NetFixture();
-        using var _ = f;
         f.Host(scene: Scene);
         f.Join(scene: Scene);
         var probe = NetFixture.Get<Probe>(f.worlds[1], "Crate2");

@@ -3,15 +3,13 @@ using Sandwing.Platform.Networking;
 
 namespace Sandwing.Platform.Tests.Networking;
 
-public class SyncTests
+public class SyncTests : NetTests
 {
     private static PlainBody Body(World w, string path) => NetFixture.Get<PlainBody>(w, path);
 
     [Fact]
     public void Clients_follow_a_body_the_host_moves()
     {
-        var f = new NetFixture();
-        using var _ = f;
         f.Host(); f.Join(); f.Join();
         var src = Body(f.host, "Crate1");
         src.velocity = new Vector3(3, 0, 1);
@@ -31,8 +29,6 @@ public class SyncTests
     [Fact]
     public void Bodies_still_follow_when_a_third_of_the_states_are_lost()
     {
-        var f = new NetFixture();
-        using var _ = f;
         f.net.unreliableLoss = 0.33;
         f.Host(); var a = f.Join(); f.Join();
         var mine = a.localPlayer!.GetComponent<PlainBody>()!;
@@ -49,8 +45,6 @@ public class SyncTests
     [Fact]
     public void The_host_passes_a_client_owned_body_on_to_the_other_clients()
     {
-        var f = new NetFixture();
-        using var _ = f;
         f.Host(); var a = f.Join(); f.Join();
         var mine = a.localPlayer!.GetComponent<PlainBody>()!;
         for (int i = 0; i < 100; i++) { mine.velocity = new Vector3(0, 0, 4); f.step.Step(); }
@@ -64,8 +58,6 @@ public class SyncTests
     [Fact]
     public void Receivers_take_the_senders_kinematic_gravity_and_drag_settings()
     {
-        var f = new NetFixture();
-        using var _ = f;
         f.Host(); f.Join();
         var src = Body(f.host, "Crate2");
         src.isKinematic = true; src.useGravity = true; src.drag = 2f; src.angularDrag = 0.25f;
@@ -82,8 +74,6 @@ public class SyncTests
     [Fact]
     public void Handing_a_moving_body_to_another_player_does_not_make_it_jump()
     {
-        var f = new NetFixture();
-        using var _ = f;
         var host = f.Host(); var a = f.Join(); f.Join();
         var crate = NetFixture.Get<NetworkIdentity>(f.host, "Crate1");
         var v = new Vector3(5, 0, 0);
@@ -153,7 +143,7 @@ public class SyncTests
         }
     }
 
-    private static StateRecorder HostRecording(NetFixture f)
+    private StateRecorder HostRecording()
     {
         var rec = new StateRecorder(f.net.Listen());
         f.port = rec.Port;
@@ -166,8 +156,7 @@ public class SyncTests
     [InlineData(false)]
     public void A_client_drops_a_body_state_that_arrives_late_or_twice(bool late)
     {
-        using var f = new NetFixture();
-        var rec = HostRecording(f);
+        var rec = HostRecording();
         var a = f.Join();
         var crate = Body(f.host, "Crate1");
         uint crateId = NetFixture.Get<NetworkIdentity>(f.host, "Crate1").netId;
@@ -193,8 +182,7 @@ public class SyncTests
     [Fact]
     public void One_send_gives_every_client_the_same_state_bytes_and_passes_a_clients_own_body_only_to_the_others()
     {
-        using var f = new NetFixture();
-        var rec = HostRecording(f);
+        var rec = HostRecording();
         var a = f.Join(); f.Join();
         var crate = Body(f.host, "Crate1");
         var mine = a.localPlayer!.GetComponent<PlainBody>()!;
@@ -271,8 +259,6 @@ public class SyncTests
             NetFixture.BuildScene(w);
             NetFixture.Get<NetworkRigidbody>(w, "Crate1").sendRate = r;
         }
-        var f = new NetFixture();
-        using var _ = f;
         f.Host(scene: w => Scene(w, rate));
         f.Join(scene: w => Scene(w, rate));
         var copy = NetFixture.Get<NetworkRigidbody>(f.worlds[1], "Crate1");

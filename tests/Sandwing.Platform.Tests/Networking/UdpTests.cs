@@ -4,7 +4,7 @@ using Sandwing.Platform.Networking;
 namespace Sandwing.Platform.Tests.Networking;
 
 /// <summary>Real sockets, loopback only; every wait is bounded in steps and in time.</summary>
-public class UdpTests
+public class UdpTests : NetTests
 {
     private static bool Wait(NetworkLockstep step, Func<bool> done, double seconds = 5) =>
         LogWait.Until(done, TimeSpan.FromSeconds(seconds), () => step.Step(), maxPolls: 5000);
@@ -12,8 +12,6 @@ public class UdpTests
     [Fact]
     public void A_host_and_a_client_exchange_a_command_and_an_rpc_over_udp()
     {
-        var f = new NetFixture();
-        using var _ = f;
         var host = f.NewWorld().Network.Configure(NetFixture.Config());
         Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: false, bind: IPAddress.Loopback)));
         var client = f.NewWorld().Network.Configure(NetFixture.Config());
@@ -35,8 +33,6 @@ public class UdpTests
     [Fact]
     public void A_refusal_reaches_the_client_with_its_reason_over_udp_and_lan_discovery_finds_the_host()
     {
-        var f = new NetFixture();
-        using var _ = f;
         var host = f.NewWorld().Network.Configure(NetFixture.Config());
         Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: true, bind: IPAddress.Loopback)));
 
@@ -69,8 +65,6 @@ public class UdpTests
                 c.AddComponent<NetworkRigidbody>();
             }
         }
-        var f = new NetFixture();
-        using var _ = f;
         var host = f.NewWorld(Scene).Network.Configure(NetFixture.Config());
         Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: false, bind: IPAddress.Loopback)));
         var client = f.NewWorld(Scene).Network.Configure(NetFixture.Config());

@@ -14,6 +14,14 @@ public class CameraTests
         return cam;
     }
 
+    /// <summary>Checks a screen point to <paramref name="pixelDigits"/> decimals in x and y and <paramref name="depthDigits"/> in depth.</summary>
+    private static void AtPixel(float sx, float sy, float depth, Vector3 p, int pixelDigits, int depthDigits)
+    {
+        Assert.Equal(sx, p.X, pixelDigits);
+        Assert.Equal(sy, p.Y, pixelDigits);
+        Assert.Equal(depth, p.Z, depthDigits);
+    }
+
     // Camera at the origin looking along +z, 1280 x 720, 60 degrees vertical.
     [Theory]
     [InlineData(0f, 0f, 10f, 640f, 360f, 10f)]
@@ -23,10 +31,7 @@ public class CameraTests
     public void World_to_screen_gives_pixels_from_the_bottom_left_and_depth(float x, float y, float z, float sx, float sy, float depth)
     {
         var cam = NewCamera();
-        var p = cam.WorldToScreenPoint(new Vector3(x, y, z));
-        Assert.Equal(sx, p.X, 2);
-        Assert.Equal(sy, p.Y, 2);
-        Assert.Equal(depth, p.Z, 4);
+        AtPixel(sx, sy, depth, cam.WorldToScreenPoint(new Vector3(x, y, z)), 2, 4);
     }
 
     [Fact]
@@ -67,10 +72,7 @@ public class CameraTests
         cam.transform.position = new Vector3(3, 4, 5);
         cam.transform.eulerAngles = new Vector3(10, 30, 0);
         var world = cam.ScreenToWorldPoint(new Vector3(sx, sy, depth));
-        var back = cam.WorldToScreenPoint(world);
-        Assert.Equal(sx, back.X, 1);
-        Assert.Equal(sy, back.Y, 1);
-        Assert.Equal(depth, back.Z, 2);
+        AtPixel(sx, sy, depth, cam.WorldToScreenPoint(world), 1, 2);
     }
 
     [Fact]

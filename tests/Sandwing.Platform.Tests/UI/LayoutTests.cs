@@ -75,13 +75,18 @@ public class LayoutTests
         Assert.Equal(new Vector3(960 + 260, 200, 0), marker.transform.position);
     }
 
+    private static Text CentredText(UiFixture f, int fontSize)
+    {
+        var t = f.Element("t", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 40)).AddComponent<Text>();
+        t.fontSize = fontSize;
+        return t;
+    }
+
     [Fact]
     public void Text_measures_lines_split_by_newline()
     {
         using var f = new UiFixture();
-        var go = f.Element("t", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 40));
-        var t = go.AddComponent<Text>();
-        t.fontSize = 20;
+        var t = CentredText(f, 20);
         t.text = "CAMERA \nLOCK";
         Assert.Equal(2, t.lineCount);
         Assert.Equal(7 * 20 * 0.55f, t.preferredWidth, 3);
@@ -92,9 +97,7 @@ public class LayoutTests
     public void Text_set_from_characters_shows_them_reads_back_and_yields_to_a_later_string()
     {
         using var f = new UiFixture();
-        var go = f.Element("t", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 40));
-        var t = go.AddComponent<Text>();
-        t.fontSize = 10;
+        var t = CentredText(f, 10);
         var buf = "SPD 120\nALT 40".ToCharArray();
         t.SetText(buf);
         buf[0] = 'X'; // the label keeps its own copy
@@ -102,7 +105,7 @@ public class LayoutTests
         Assert.Equal(2, t.lineCount);
         Assert.Equal(7 * 10 * 0.55f, t.preferredWidth, 3);
         Assert.Equal("SPD 120\nALT 40", t.text);
-        var copy = f.world.Instantiate(go).GetComponent<Text>()!;
+        var copy = f.world.Instantiate(t.gameObject).GetComponent<Text>()!;
         Assert.Equal("SPD 120\nALT 40", copy.text);
         t.SetText("SPD 95");
         t.text = "written";
