@@ -45,7 +45,8 @@ public class NetworkCommandLineTests
     [Fact]
     public void No_network_options_start_nothing()
     {
-        var w = new World();
+        using var rig = new HeadlessWorld();
+        var w = rig.World;
         Assert.Null(NetworkCommandLine.Start(Options("--headless"), w));
         Assert.Null(w.GetService<NetworkManager>());
     }

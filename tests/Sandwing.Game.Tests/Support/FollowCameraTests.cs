@@ -30,7 +30,8 @@ public class FollowCameraTests
     [MemberData(nameof(Cases))]
     public void Snap_puts_the_camera_behind_the_target_on_its_heading_looking_where_told(Case c)
     {
-        var world = new World();
+        using var rig = new HeadlessWorld();
+        var world = rig.World;
         var target = new GameObject(world, "Target").transform;
         target.SetPositionAndRotation(new Vector3(10f, 0f, 5f), Rotations.Euler(c.euler.X, c.euler.Y, c.euler.Z));
         var cam = new GameObject(world, "Camera").AddComponent<FollowCamera>();
@@ -49,7 +50,8 @@ public class FollowCameraTests
 
     private static Vector3 AfterOneSecond(int framesPerSecond, bool targetActive = true)
     {
-        var world = new World();
+        using var rig = new HeadlessWorld();
+        var world = rig.World;
         var target = new GameObject(world, "Target");
         target.transform.position = new Vector3(0f, 0f, 100f);
         target.SetActive(targetActive);

@@ -11,9 +11,9 @@ public class WaypointLoopTests
     [InlineData(true, "its driver is a ButtonPress")]
     public void A_loop_with_nothing_it_can_steer_says_so_and_keeps_counting_laps(bool wrongDriver, string message)
     {
-        var log = new MemoryLogSink();
-        var world = new World();
-        world.Log.AddSink(log);
+        using var rig = new HeadlessWorld();
+        rig.ExpectError("WaypointLoop steers");
+        var world = rig.World;
         var go = new GameObject(world, "Walker");
         var loop = go.AddComponent<WaypointLoop>();
         if (wrongDriver) loop.driver = go.AddComponent<ButtonPress>();
@@ -28,7 +28,7 @@ public class WaypointLoopTests
         world.StepFixed();
         world.StepFixed();
 
-        Assert.Equal("Walker: WaypointLoop steers a CarAIControl or an AeroplaneAiControl, and " + message, Assert.Single(log.Errors).Message);
+        Assert.Equal("Walker: WaypointLoop steers a CarAIControl or an AeroplaneAiControl, and " + message, Assert.Single(rig.Errors).Message);
         Assert.Equal((0, 1), (loop.current, loop.laps));
     }
 }

@@ -151,7 +151,8 @@ public class ParallelWorldTests
 {
     private static Vector3 Run()
     {
-        var w = new World();
+        using var rig = new HeadlessWorld();
+        var w = rig.World;
         var g = GameObject.Create(w, "Ground", new Vector3(0f, -1f, 0f));
         g.AddComponent<BoxCollider>().size = new Vector3(50f, 2f, 50f);
         Rigidbody last = null!;

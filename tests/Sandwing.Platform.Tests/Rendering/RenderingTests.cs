@@ -174,7 +174,8 @@ public class EffectTests
     [Fact]
     public void Particles_emit_at_the_rate_live_their_time_and_stop()
     {
-        var w = new World();
+        using var rig = new HeadlessWorld();
+        var w = rig.World;
         var ps = new GameObject(w, "smoke").AddComponent<ParticleSystem>();
         ps.emissionRate = 50;
         ps.startLifetime = 1f;
@@ -194,7 +195,8 @@ public class EffectTests
     [Fact]
     public void Particles_fade_in_then_thin_out_to_nothing_over_their_life()
     {
-        var w = new World();
+        using var rig = new HeadlessWorld();
+        var w = rig.World;
         var ps = new GameObject(w, "smoke").AddComponent<ParticleSystem>();
         ps.Stop();
         ps.startLifetime = 1f;
@@ -236,7 +238,8 @@ public class EffectTests
     [Fact]
     public void Trail_drops_points_by_distance_forgets_old_ones_and_breaks_when_not_emitting()
     {
-        var w = new World();
+        using var rig = new HeadlessWorld();
+        var w = rig.World;
         var go = new GameObject(w, "wheel");
         var tr = go.AddComponent<TrailRenderer>();
         tr.time = 1f;
@@ -265,7 +268,8 @@ public class EffectTests
     [InlineData(1000, 300)]
     public void Trail_keeps_its_newest_points_in_order_as_it_grows_and_wraps(int laid, int maxPoints)
     {
-        var w = new World();
+        using var rig = new HeadlessWorld();
+        var w = rig.World;
         var go = new GameObject(w, "wheel");
         var tr = go.AddComponent<TrailRenderer>();
         tr.time = 1000f;
