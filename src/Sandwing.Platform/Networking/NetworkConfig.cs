@@ -35,6 +35,12 @@ public sealed class NetworkConfig
     /// <summary>Warnings logged per connection before they are only counted.</summary>
     public int warningsPerConnection = 20;
 
+    /// <summary>Farthest a body may be from the origin on any axis; a state beyond it is refused.</summary>
+    public const float WorldLimit = 1_000_000f;
+
+    public static bool InWorld(System.Numerics.Vector3 p) =>
+        float.IsFinite(p.X + p.Y + p.Z) && MathF.Abs(p.X) <= WorldLimit && MathF.Abs(p.Y) <= WorldLimit && MathF.Abs(p.Z) <= WorldLimit;
+
     public static string ConnectionKey(World world) =>
         world.Settings.GetString(ConnectionKeySetting, DefaultConnectionKey);
 }

@@ -44,10 +44,11 @@ public sealed partial class NetworkManager
             r.ExpectEnd();
         }
         catch (NetFormatException) { return "not a Sandwing client"; }
-        if (version != config.gameVersion) return $"the host runs version {config.gameVersion}, this game is version {version}";
+        // The key first: a stranger learns nothing about the host, and none of its text is repeated.
         if (key != NetworkConfig.ConnectionKey(_world)) return "wrong connection key";
-        if (scene != SceneName) return $"the host plays scene \"{SceneName}\", not \"{scene}\"";
-        if (digest != _sceneDigest) return $"scene \"{scene}\" differs from the host's copy";
+        if (version != config.gameVersion) return $"the host runs version {config.gameVersion}, this game is version {PeerText.Quote(version)}";
+        if (scene != SceneName) return $"the host plays scene \"{SceneName}\", not {PeerText.Quote(scene)}";
+        if (digest != _sceneDigest) return $"scene {PeerText.Quote(scene)} differs from the host's copy";
         if (_connections.Count + _admitted >= MaxPlayers()) return $"the host is full ({MaxPlayers()} players)";
         return null;
     }

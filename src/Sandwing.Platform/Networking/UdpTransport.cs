@@ -44,7 +44,7 @@ internal static class Udp
     {
         if (info.AdditionalData is { AvailableBytes: > 0 and <= MaxReasonBytes } d)
         {
-            try { return new UTF8Encoding(false, true).GetString(d.GetRemainingBytesSpan()); }
+            try { return PeerText.Clean(new UTF8Encoding(false, true).GetString(d.GetRemainingBytesSpan()), MaxReasonBytes); }
             catch (ArgumentException) { }
         }
         return info.Reason switch
