@@ -25,7 +25,7 @@ public sealed partial class NetworkManager
             byte kind = r.Byte();
             switch (kind)
             {
-                case Msg.Welcome: r.Int(); r.ExpectEnd(); _welcomed = true; break;
+                case Msg.Welcome: ClientWelcome(ref r); break;
                 case Msg.Spawn: ClientSpawn(ref r); break;
                 case Msg.Despawn: ClientDespawn(ref r); break;
                 case Msg.Owner: ClientOwner(ref r); break;
@@ -39,6 +39,17 @@ public sealed partial class NetworkManager
         {
             if (++_hostWarnings <= config.warningsPerConnection) _world.Log.Warning("dropped a bad message from the host: " + e.Message);
         }
+    }
+
+    private void ClientWelcome(ref NetReader r)
+    {
+        r.Int();
+        uint token = r.UInt();
+        r.ExpectEnd();
+        if (_welcomed) return;
+        _welcomed = true;
+        _sys.Reset(); _sys.Byte(Msg.Join); _sys.UInt(token);
+        _client!.Send(_sys.Span, NetChannel.Reliable);
     }
 
     private void ClientSpawn(ref NetReader r)

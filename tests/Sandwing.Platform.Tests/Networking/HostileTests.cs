@@ -72,6 +72,63 @@ public class HostileTests : NetTests
         Assert.Equal("x\\u000a2026-01-01 [error] FORGED-LINE\\u2028\\u202e", Assert.Single(f.disconnects));
     }
 
+    /// <summary>A peer that connects and then says nothing.</summary>
+    private sealed class QuietPeer : IClientEvents
+    {
+        public string? gone;
+        public void OnConnected() { }
+        public void OnData(ReadOnlySpan<byte> data, NetChannel channel) { }
+        public void OnDisconnected(string reason) => gone = reason;
+    }
+
+    [Fact]
+    public void Connections_that_never_finish_joining_hold_no_slot_and_are_dropped_soon()
+    {
+        var config = NetFixture.Config();
+        config.maxPlayers = 3;
+        var host = f.Host(config);
+        var hello = f.Join().Hello();
+        var quiet = Enumerable.Range(0, 10).Select(i => (t: f.net.Client(f.port, $"10.6.6.6:{4000 + i}"), p: new QuietPeer())).ToArray();
+        foreach (var (t, _) in quiet) t.Connect(hello);
+        void PollQuiet() { foreach (var (t, p) in quiet) t.Poll(p); }
+        f.step.Step(); PollQuiet();
+
+        var late = f.Join();
+        Assert.True(late.isConnected && late.localPlayer is not null, "a real player was locked out: " + string.Join("; ", f.disconnects));
+        Assert.Equal(8, quiet.Count(q => q.p.gone == "too many unfinished joins from this address"));
+        Assert.True(f.step.RunUntil(() => { PollQuiet(); return quiet.All(q => q.p.gone is not null); }, 400));
+        Assert.Equal(2, quiet.Count(q => q.p.gone == "did not finish joining in time"));
+        Assert.Equal(3, host.playerCount);
+        Assert.Equal(3, f.host.FindGameObjectsWithTag("Player").Length);
+    }
+
+    public static TheoryData<int> RefusedFrom => new() { 1, 500 };
+
+    [Theory]
+    [MemberData(nameof(RefusedFrom))]
+    public void Forty_thousand_refused_requests_add_a_few_lines_to_the_log(int addresses)
+    {
+        f.Host();
+        f.worlds[0].Settings.SetString(NetworkConfig.ConnectionKeySetting, "the real key");
+        var hello = f.Join(settle: false).Hello();
+        f.disconnects.Clear();
+        int linesBefore = f.logs[0].Entries.Count;
+        // 2000 requests a second for 20 s, then on past the end of the window.
+        for (int step = 0, sent = 0; step < 1600; step++)
+        {
+            for (int k = 0; k < 40 && sent < 40_000 && step < 1000; k++, sent++)
+                f.net.Client(f.port, $"10.7.{sent % addresses / 256}.{sent % addresses % 256}:{1024 + sent % 60000}").Connect(hello);
+            f.step.Step();
+        }
+        var lines = f.logs[0].Entries.Skip(linesBefore).Select(e => e.Message).Where(m => m.StartsWith("refused", StringComparison.Ordinal)).ToArray();
+        long bytes = lines.Sum(m => (long)m.Length);
+        Assert.True(bytes < 8_000, $"{lines.Length} lines, {bytes} bytes");
+        Assert.Contains(lines, m => m.StartsWith(addresses == 1 ? "refused 39997 more from 10.7.0.0 in 30 s; latest: wrong connection key" : "refused ", StringComparison.Ordinal));
+        long summed = lines.Count(m => m.StartsWith("refused a player", StringComparison.Ordinal))
+            + lines.Select(m => System.Text.RegularExpressions.Regex.Match(m, @"^refused (\d+) more")).Where(m => m.Success).Sum(m => long.Parse(m.Groups[1].Value));
+        Assert.Equal(40_001, summed);
+    }
+
     public static TheoryData<float, float, float> FarStates => new()
     {
         { 3e38f, 3e38f, -3e38f },
