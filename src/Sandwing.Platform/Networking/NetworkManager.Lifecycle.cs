@@ -14,7 +14,7 @@ public sealed partial class NetworkManager
         _dedicated = dedicated;
         _ended = false;
         if (transport is UdpServerTransport udp)
-            udp.DiscoveryReply = () => LanDiscovery.MakeReply(udp.Port, SceneName, _connections.Count, MaxPlayers(), config.gameVersion);
+            udp.DiscoveryReply = nonce => LanDiscovery.MakeReply(nonce, udp.Port, SceneName, _connections.Count, MaxPlayers(), config.gameVersion);
         if (!dedicated)
         {
             localConnection = new NetworkConnection(0, "local", true) { _ready = true };

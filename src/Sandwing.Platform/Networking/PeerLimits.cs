@@ -78,3 +78,28 @@ internal sealed class PendingJoin(int connection, string address, uint token, do
     public readonly uint token = token;
     public readonly double deadline = deadline;
 }
+
+/// <summary>Token buckets per address and one for all, for answers that cost the host something.</summary>
+internal sealed class RateByAddress(float burst, float perSecond, float totalPerSecond, int tracked = 4096)
+{
+    private readonly Dictionary<System.Net.IPAddress, (float tokens, long at)> _buckets = [];
+    private float _total;
+    private long _totalAt = long.MinValue / 2;     // starts full
+
+    public bool Admit(System.Net.IPAddress address, long nowMs)
+    {
+        _total = MathF.Min(totalPerSecond, _total + (nowMs - _totalAt) / 1000f * totalPerSecond);
+        _totalAt = nowMs;
+        if (_total < 1f) return false;
+        if (!_buckets.TryGetValue(address, out var b))
+        {
+            if (_buckets.Count >= tracked) _buckets.Clear();
+            b = (burst, nowMs);
+        }
+        float tokens = MathF.Min(burst, b.tokens + (nowMs - b.at) / 1000f * perSecond);
+        if (tokens < 1f) { _buckets[address] = (tokens, nowMs); return false; }
+        _buckets[address] = (tokens - 1f, nowMs);
+        _total -= 1f;
+        return true;
+    }
+}

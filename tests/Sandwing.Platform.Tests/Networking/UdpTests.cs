@@ -51,6 +51,68 @@ public class UdpTests : NetTests
         Assert.Equal(["wrong connection key"], f.disconnects);
     }
 
+    public static TheoryData<string, byte[]> StrangeProbes
+    {
+        get
+        {
+            var good = LanDiscovery.MakeProbe(7);
+            var otherProtocol = (byte[])good.Clone(); otherProtocol[4]++;
+            var dirtyPadding = (byte[])good.Clone(); dirtyPadding[^1] = 1;
+            return new()
+            {
+                { "bare magic", "SWDQ"u8.ToArray() },
+                { "magic and junk", [.. "SWDQ"u8, 1, 2, 3] },
+                { "cut short", good[..64] },
+                { "padded past the size", [.. good, 0] },
+                { "another protocol", otherProtocol },
+                { "junk in the padding", dirtyPadding },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(StrangeProbes))]
+    public void Lan_discovery_answers_no_probe_but_its_own(string what, byte[] probe)
+    {
+        _ = what;
+        var host = f.NewWorld().Network.Configure(NetFixture.Config());
+        Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: true, bind: IPAddress.Loopback)));
+        using var stranger = new LanDiscovery(IPAddress.Loopback);
+        var to = new IPEndPoint(IPAddress.Loopback, host.port);
+        stranger.SendRaw(probe, to);
+        // A proper probe sent after it is answered, so the strange one had its chance to be answered first.
+        stranger.Probe(to);
+        Assert.True(Wait(f.step, () => { stranger.Poll(); return stranger.hosts.Count > 0; }), "the proper probe got no answer");
+        f.step.Step(5);
+        stranger.Poll();
+        var one = Assert.Single(stranger.received);
+        Assert.InRange(one, 1, LanDiscovery.ProbeBytes);
+    }
+
+    [Fact]
+    public void Lan_discovery_answers_a_flood_from_one_address_only_a_few_times_and_never_with_more_bytes()
+    {
+        var config = NetFixture.Config();
+        config.gameVersion = new string('v', 120);
+        config.sceneName = new string('s', 120);
+        var host = f.NewWorld().Network.Configure(config);
+        Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: true, bind: IPAddress.Loopback)));
+        using var flood = new LanDiscovery(IPAddress.Loopback);
+        var to = new IPEndPoint(IPAddress.Loopback, host.port);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 200; i++) flood.Probe(to);
+        Assert.True(Wait(f.step, () => { flood.Poll(); return flood.received.Count > 0; }), "no answer at all");
+        f.step.Step(10);
+        flood.Poll();
+        double seconds = clock.Elapsed.TotalSeconds;
+        // Four at once, then two a second.
+        Assert.InRange(flood.received.Count, 1, 4 + (int)(2 * seconds) + 1);
+        Assert.All(flood.received, n => Assert.InRange(n, 1, LanDiscovery.ProbeBytes));
+        var found = Assert.Single(flood.hosts);
+        Assert.StartsWith("sss", found.scene);
+        Assert.StartsWith("vvv", found.version);
+    }
+
     [Fact]
     public void Many_moving_bodies_reach_a_client_over_udp()
     {
