@@ -107,4 +107,5 @@ internal static class Msg
 
     public static ReadOnlySpan<byte> HelloMagic => "SWNG"u8;
     public const int MaxName = 128;
+    public const int DigestBytes = 16;
 }

@@ -11,7 +11,7 @@ public sealed partial class NetworkManager
         w.UShort(NetworkConfig.ProtocolVersion);
         w.String(Clip(config.gameVersion), Msg.MaxName);
         w.String(Clip(SceneName), Msg.MaxName);
-        w.UInt(_sceneDigest);
+        w.Bytes(_sceneDigest);
         w.String(Clip(NetworkConfig.ConnectionKey(_world)), Msg.MaxName);
         return w.Span.ToArray();
     }
@@ -28,7 +28,7 @@ public sealed partial class NetworkManager
     private string? Admit(ReadOnlySpan<byte> hello, string address)
     {
         if (_role != Role.Host) return "not hosting";
-        string version, scene, key; ushort protocol; uint digest;
+        string version, scene, key; ushort protocol; bool sameScene;
         try
         {
             var r = new NetReader(hello);
@@ -38,7 +38,7 @@ public sealed partial class NetworkManager
                 return $"the host speaks network version {NetworkConfig.ProtocolVersion}, this game speaks {protocol}; update the game";
             version = r.String(Msg.MaxName);
             scene = r.String(Msg.MaxName);
-            digest = r.UInt();
+            sameScene = r.Bytes(Msg.DigestBytes).SequenceEqual(_sceneDigest);
             key = r.String(Msg.MaxName);
             r.ExpectEnd();
         }
@@ -47,7 +47,7 @@ public sealed partial class NetworkManager
         if (key != NetworkConfig.ConnectionKey(_world)) return "wrong connection key";
         if (version != config.gameVersion) return $"the host runs version {config.gameVersion}, this game is version {PeerText.Quote(version)}";
         if (scene != SceneName) return $"the host plays scene \"{SceneName}\", not {PeerText.Quote(scene)}";
-        if (digest != _sceneDigest) return $"scene {PeerText.Quote(scene)} differs from the host's copy";
+        if (!sameScene) return $"scene {PeerText.Quote(scene)} differs from the host's copy";
         if (_connections.Count >= MaxPlayers()) return Full();
         return PendingRefusal(RefusalLog.AddressKey(address));
     }

@@ -22,7 +22,7 @@ public sealed partial class NetworkManager : IFixedStepSystem, IFrameSystem, ISe
     private readonly Dictionary<int, NetworkConnection> _connections = [];
     private readonly List<NetworkConnection> _remote = [];
     private readonly List<NetworkConnection> _kick = [];
-    private uint _sceneDigest;
+    private byte[] _sceneDigest = [];
     private uint _nextSpawnId = 0x8000_0000;
     private int _playerCounter;
     private bool _welcomed, _clientReady, _ended;
