@@ -51,6 +51,43 @@ public class UdpTests : NetTests
         Assert.Equal(["wrong connection key"], f.disconnects);
     }
 
+    private sealed class QuietPeer : IClientEvents
+    {
+        public string? gone;
+        public bool welcomed;
+        public void OnConnected() { }
+        public void OnData(ReadOnlySpan<byte> data, NetChannel channel) => welcomed = true;
+        public void OnDisconnected(string reason) => gone = reason;
+    }
+
+    [Fact]
+    public void Udp_connections_that_never_answer_the_welcome_are_limited_per_address_and_dropped()
+    {
+        var host = f.NewWorld().Network.Configure(NetFixture.Config());
+        Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: false, bind: IPAddress.Loopback)));
+        var model = f.NewWorld().Network.Configure(NetFixture.Config());
+        Assert.Null(model.StartClient(new UdpClientTransport(new IPEndPoint(IPAddress.Loopback, 9), IPAddress.Loopback)));
+        var hello = model.Hello();
+        model.Stop();
+        var quiet = new List<(UdpClientTransport t, QuietPeer p)>();
+        try
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var t = new UdpClientTransport(new IPEndPoint(IPAddress.Loopback, host.port), IPAddress.Loopback);
+                quiet.Add((t, new QuietPeer()));
+                var p = quiet[^1].p;
+                t.Connect(hello);
+                // One at a time, so the host sees them in this order.
+                Assert.True(Wait(f.step, () => { t.Poll(p); return p.gone is not null || p.welcomed; }), "the host never answered");
+            }
+            Assert.True(Wait(f.step, () => { foreach (var (t, p) in quiet) t.Poll(p); return quiet.All(q => q.p.gone is not null); }, 15), "a quiet connection was kept");
+            Assert.Equal(["did not finish joining in time", "did not finish joining in time", "too many unfinished joins from this address"], quiet.Select(q => q.p.gone));
+            Assert.Equal(1, host.playerCount);
+        }
+        finally { foreach (var (t, _) in quiet) t.Dispose(); }
+    }
+
     public static TheoryData<string, byte[]> StrangeProbes
     {
         get
