@@ -53,8 +53,9 @@ public sealed partial class NetworkManager
                 string text;
                 try { text = source?.Read() ?? ""; }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { text = "unreadable"; }
+                text = text.Replace("\r\n", "\n", StringComparison.Ordinal);
                 h.AppendData(Encoding.UTF8.GetBytes($"{kind} {name} {text.Length}\n"));
-                h.AppendData(Encoding.UTF8.GetBytes(text.Replace("\r\n", "\n", StringComparison.Ordinal)));
+                h.AppendData(Encoding.UTF8.GetBytes(text));
             }
             Add("scene", active, files.TryGetScene(active, out var scene) ? scene : null);
             foreach (var name in files.TemplateNames)

@@ -79,6 +79,20 @@ public class NetTestSceneTests
         Assert.Contains(f.logs[0].Entries, e => e.Message.Contains("hosting \"nettest\""));
     }
 
+    [Fact]
+    public void A_client_whose_files_differ_only_in_line_ends_joins()
+    {
+        using var f = Session();
+        var shipped = ShippedFiles();
+        var crlf = new SceneRegistry();
+        foreach (var n in shipped.SceneNames) { shipped.TryGetScene(n, out var src); crlf.AddScene(n, src.Read().Replace("\n", "\r\n", StringComparison.Ordinal)); }
+        foreach (var n in shipped.TemplateNames) { shipped.TryGetTemplate(n, out var src); crlf.AddTemplate(n, src.Read().Replace("\n", "\r\n", StringComparison.Ordinal)); }
+        f.Host(new NetworkConfig { gameVersion = "1.0" }, scene: w => { w.Scenes.Registry = shipped; w.Scenes.LoadScene("nettest"); });
+        var client = f.Join(new NetworkConfig { gameVersion = "1.0" }, scene: w => { w.Scenes.Registry = crlf; w.Scenes.LoadScene("nettest"); });
+        Assert.True(client.isConnected, string.Join("; ", f.disconnects));
+        Assert.NotNull(client.localPlayer);
+    }
+
     public static TheoryData<string, string, string> Edits => new()
     {
         // file, text in it, what a modder put instead
