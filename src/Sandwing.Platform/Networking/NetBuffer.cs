@@ -166,6 +166,8 @@ public ref struct NetReader
         return Quaternion.Normalize(new Quaternion(c[0], c[1], c[2], c[3]));
     }
 
+    public ReadOnlySpan<byte> Bytes(int n) => Take(n);
+
     public void Skip(int n) => Take(n);
 
     public void ExpectEnd()

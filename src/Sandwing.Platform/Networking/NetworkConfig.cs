@@ -6,7 +6,7 @@ namespace Sandwing.Platform.Networking;
 public sealed class NetworkConfig
 {
     /// <summary>Bumped whenever the messages change; a client of another protocol is refused.</summary>
-    public const ushort ProtocolVersion = 1;
+    public const ushort ProtocolVersion = 2;
     public const int DefaultPort = 7777;
     /// <summary>Settings-store key of the connection key that host and clients must share.</summary>
     public const string ConnectionKeySetting = "net.connectionkey";
@@ -34,6 +34,22 @@ public sealed class NetworkConfig
     public float badMessageLimit = 20f;
     /// <summary>Warnings logged per connection before they are only counted.</summary>
     public int warningsPerConnection = 20;
+
+    // Limits on peers that are not players yet.
+    /// <summary>Seconds a connection has to answer the welcome before it is dropped.</summary>
+    public float handshakeTimeout = 3f;
+    /// <summary>Unfinished joins at once from one address, and from all.</summary>
+    public int pendingPerAddress = 2, pendingTotal = 16;
+    /// <summary>Refusals logged per address and in all per window; the rest are summed up when it closes.</summary>
+    public int refusalLinesPerAddress = 3, refusalLinesPerWindow = 20;
+    public float refusalWindowSeconds = 30f;
+    public int refusalAddressesTracked = 4096;
+
+    /// <summary>Farthest a body may be from the origin on any axis; a state beyond it is refused.</summary>
+    public const float WorldLimit = 1_000_000f;
+
+    public static bool InWorld(System.Numerics.Vector3 p) =>
+        float.IsFinite(p.X + p.Y + p.Z) && MathF.Abs(p.X) <= WorldLimit && MathF.Abs(p.Y) <= WorldLimit && MathF.Abs(p.Z) <= WorldLimit;
 
     public static string ConnectionKey(World world) =>
         world.Settings.GetString(ConnectionKeySetting, DefaultConnectionKey);
@@ -85,10 +101,11 @@ internal static class Msg
     // host → client
     public const byte Welcome = 1, Spawn = 2, Despawn = 3, Owner = 4, Ready = 5, Rpc = 6, Sync = 7;
     // client → host
-    public const byte Command = 20, ClientSync = 21;
+    public const byte Command = 20, ClientSync = 21, Join = 22;
     /// <summary>A call's bytes before its arguments: kind, object id, behaviour index, call index.</summary>
     public const int CallHeader = 1 + 4 + 1 + 1;
 
     public static ReadOnlySpan<byte> HelloMagic => "SWNG"u8;
     public const int MaxName = 128;
+    public const int DigestBytes = 16;
 }

@@ -8,6 +8,7 @@ public sealed partial class NetworkManager
     {
         if (_role != Role.Client || _ended) return;
         _ended = true;
+        reason = PeerText.Clean(reason, Udp.MaxReasonBytes);
         _world.Log.Info($"network session ended: {reason}");
         _client?.Dispose();
         Reset();
@@ -24,7 +25,7 @@ public sealed partial class NetworkManager
             byte kind = r.Byte();
             switch (kind)
             {
-                case Msg.Welcome: r.Int(); r.ExpectEnd(); _welcomed = true; break;
+                case Msg.Welcome: ClientWelcome(ref r); break;
                 case Msg.Spawn: ClientSpawn(ref r); break;
                 case Msg.Despawn: ClientDespawn(ref r); break;
                 case Msg.Owner: ClientOwner(ref r); break;
@@ -40,6 +41,17 @@ public sealed partial class NetworkManager
         }
     }
 
+    private void ClientWelcome(ref NetReader r)
+    {
+        r.Int();
+        uint token = r.UInt();
+        r.ExpectEnd();
+        if (_welcomed) return;
+        _welcomed = true;
+        _sys.Reset(); _sys.Byte(Msg.Join); _sys.UInt(token);
+        _client!.Send(_sys.Span, NetChannel.Reliable);
+    }
+
     private void ClientSpawn(ref NetReader r)
     {
         uint netId = r.UInt();
@@ -49,11 +61,12 @@ public sealed partial class NetworkManager
         byte flags = r.Byte(), epoch = r.Byte();
         r.ExpectEnd();
         if (netId < 0x8000_0000 || _identities.ContainsKey(netId)) throw new NetFormatException($"spawn of object {netId} that exists");
+        if (!NetworkConfig.InWorld(pos)) throw new NetFormatException("spawn outside the world");
         var t = ResolveTemplate(template);
-        if (t == null) { _world.Log.Error($"the host spawned \"{template}\", which this game does not have"); return; }
+        if (t == null) { _world.Log.Error($"the host spawned {PeerText.Quote(template)}, which this game does not have"); return; }
         var go = _world.Instantiate(t, pos, rot);
         var id = go.GetComponent<NetworkIdentity>();
-        if (id == null) { _world.DestroyImmediate(go); _world.Log.Error($"template \"{template}\" has no NetworkIdentity on its root"); return; }
+        if (id == null) { _world.DestroyImmediate(go); _world.Log.Error($"template {PeerText.Quote(template)} has no NetworkIdentity on its root"); return; }
         id.netId = netId;
         id._isSceneObject = false;
         id._template = template;

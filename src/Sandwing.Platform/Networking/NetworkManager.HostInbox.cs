@@ -7,6 +7,7 @@ public sealed partial class NetworkManager
 
     void IServerEvents.OnData(int connection, ReadOnlySpan<byte> data, NetChannel channel)
     {
+        if (_joining.TryGetValue(connection, out var p)) { HandleJoin(p, data, channel); return; }
         if (!_connections.TryGetValue(connection, out var c) || c.isLocal || c.isClosed) return;
         messagesReceived++;
         var g = c._guard!;

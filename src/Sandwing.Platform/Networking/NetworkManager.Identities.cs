@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Sandwing.Platform.Networking;
 
 public sealed partial class NetworkManager
@@ -28,8 +30,38 @@ public sealed partial class NetworkManager
             var err = Bind(b.GetType());
             if (err is not null) return err;
         }
-        _sceneDigest = digest ^ (uint)_sceneIdentities.Count;
+        _sceneDigest = SceneDigest(digest ^ (uint)_sceneIdentities.Count);
         return null;
+    }
+
+    /// <summary>
+    /// What both sides must agree on: the networked objects and, for a scene loaded from its file, that
+    /// file and the template files as they are on disk (line ends aside), so a moved crate or a
+    /// shrunk ground is noticed.
+    /// </summary>
+    private byte[] SceneDigest(uint identities)
+    {
+        using var h = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        Span<byte> n = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(n, identities);
+        h.AppendData(n);
+        if (_world.Scenes.activeSceneName is { } active && active == SceneName)
+        {
+            var files = _world.Scenes.Registry;
+            void Add(string kind, string name, SceneRegistry.Source? source)
+            {
+                string text;
+                try { text = source?.Read() ?? ""; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { text = "unreadable"; }
+                text = text.Replace("\r\n", "\n", StringComparison.Ordinal);
+                h.AppendData(Encoding.UTF8.GetBytes($"{kind} {name} {text.Length}\n"));
+                h.AppendData(Encoding.UTF8.GetBytes(text));
+            }
+            Add("scene", active, files.TryGetScene(active, out var scene) ? scene : null);
+            foreach (var name in files.TemplateNames)
+                Add("template", name, files.TryGetTemplate(name, out var t) ? t : null);
+        }
+        return h.GetHashAndReset()[..Msg.DigestBytes];
     }
 
     private static uint Fnv(string s)

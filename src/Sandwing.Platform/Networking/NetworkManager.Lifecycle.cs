@@ -9,11 +9,12 @@ public sealed partial class NetworkManager
         var err = RegisterScene() ?? CheckPlayerTemplate();
         if (err is not null) { Reset(); return err; }
         _server = transport;
+        _refusals = new RefusalLog(_world.Log, config);
         _role = Role.Host;
         _dedicated = dedicated;
         _ended = false;
         if (transport is UdpServerTransport udp)
-            udp.DiscoveryReply = () => LanDiscovery.MakeReply(udp.Port, SceneName, _connections.Count, MaxPlayers(), config.gameVersion);
+            udp.DiscoveryReply = nonce => LanDiscovery.MakeReply(nonce, udp.Port, SceneName, _connections.Count, MaxPlayers(), config.gameVersion);
         if (!dedicated)
         {
             localConnection = new NetworkConnection(0, "local", true) { _ready = true };
@@ -66,7 +67,7 @@ public sealed partial class NetworkManager
         _server = null;
         _client = null;
         _role = Role.None;
-        _admitted = 0;
+        _joining.Clear();
         localConnection = null;
         _localPlayer = null;
         _welcomed = _clientReady = false;
@@ -102,8 +103,11 @@ public sealed partial class NetworkManager
     {
         if (_role == Role.Host && _server is not null)
         {
+            _clock += dt;
             _server.Poll(this);
             if (_role != Role.Host) return;
+            ExpireJoins();
+            _refusals!.Roll(_clock);
             _kick.Clear();
             foreach (var c in _remote)
             {

@@ -14,7 +14,8 @@ public sealed partial class NetworkManager
             var t = holder.GetChild(i).gameObject;
             if (t.name == name && !t.isDestroyed) return t;
         }
-        return _world.Scenes.FindTemplate(name);
+        // A name that cannot be a file is not looked up, so a host's odd name never reaches the log raw.
+        return SceneRegistry.IsValidName(name) ? _world.Scenes.FindTemplate(name) : null;
     }
 
     private string? CheckPlayerTemplate()

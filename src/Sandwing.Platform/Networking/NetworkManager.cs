@@ -22,11 +22,14 @@ public sealed partial class NetworkManager : IFixedStepSystem, IFrameSystem, ISe
     private readonly Dictionary<int, NetworkConnection> _connections = [];
     private readonly List<NetworkConnection> _remote = [];
     private readonly List<NetworkConnection> _kick = [];
-    private uint _sceneDigest;
+    private byte[] _sceneDigest = [];
     private uint _nextSpawnId = 0x8000_0000;
     private int _playerCounter;
     private bool _welcomed, _clientReady, _ended;
-    private int _admitted;     // let in by the handshake, not yet connected
+    private readonly Dictionary<int, PendingJoin> _joining = [];
+    private readonly List<PendingJoin> _expired = [];
+    private RefusalLog? _refusals;
+    private double _clock;     // the host's own seconds, for its limits
     private int _hostWarnings;
     private NetworkIdentity? _localPlayer;
     private readonly PendingCall _pending;

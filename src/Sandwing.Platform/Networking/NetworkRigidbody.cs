@@ -61,6 +61,7 @@ internal struct SyncState
         s.drag = r.Half();
         s.angularDrag = r.Half();
         if (s.drag < 0 || s.angularDrag < 0) throw new NetFormatException("negative drag");
+        if (!NetworkConfig.InWorld(s.position)) throw new NetFormatException("body state outside the world");
         return s;
     }
 }

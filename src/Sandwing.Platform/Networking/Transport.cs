@@ -71,7 +71,14 @@ public sealed class InMemoryNetwork(int seed = 1)
         return s;
     }
 
-    public InMemoryClientTransport Client(int port) => new(this, port);
+    private int _nextClient = 1;
+
+    /// <summary>A client of the host on <paramref name="port"/>; by default from an address of its own ("memory-N:N").</summary>
+    public InMemoryClientTransport Client(int port, string? address = null)
+    {
+        int n = _nextClient++;
+        return new(this, port, address ?? $"memory-{n}:{n}");
+    }
 
     internal InMemoryServerTransport? Find(int port) => _servers.TryGetValue(port, out var s) && !s.Closed ? s : null;
     internal void Remove(InMemoryServerTransport s) => _servers.Remove(s.Port);
@@ -120,12 +127,12 @@ public sealed class InMemoryServerTransport : IServerTransport
         {
             var (c, hello) = _requests.Dequeue();
             if (c.Closed) continue;
-            string? refusal = events.OnConnectRequest(hello, "memory:" + c.GetHashCode());
+            string? refusal = events.OnConnectRequest(hello, c.Address);
             if (refusal is not null) { c.Refused(refusal); continue; }
             int id = _nextConnection++;
             _links[id] = c;
             c.Accepted(this, id);
-            events.OnConnected(id, "memory:" + id);
+            events.OnConnected(id, c.Address);
         }
         int n = _inbox.Count;
         for (int i = 0; i < n; i++)
@@ -177,7 +184,10 @@ public sealed class InMemoryClientTransport : IClientTransport
     private string? _endReason;
     private bool _connectedPending, _endPending;
 
-    internal InMemoryClientTransport(InMemoryNetwork net, int port) { _net = net; _port = port; }
+    internal InMemoryClientTransport(InMemoryNetwork net, int port, string address) { _net = net; _port = port; Address = address; }
+
+    /// <summary>Where the host sees this client come from.</summary>
+    public string Address { get; }
 
     public long BytesReceived { get; private set; }
     public long PacketsReceived { get; private set; }

@@ -44,7 +44,7 @@ internal static class Udp
     {
         if (info.AdditionalData is { AvailableBytes: > 0 and <= MaxReasonBytes } d)
         {
-            try { return new UTF8Encoding(false, true).GetString(d.GetRemainingBytesSpan()); }
+            try { return PeerText.Clean(new UTF8Encoding(false, true).GetString(d.GetRemainingBytesSpan()), MaxReasonBytes); }
             catch (ArgumentException) { }
         }
         return info.Reason switch
@@ -85,8 +85,10 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     public int Port => _net.LocalPort;
     public long BytesSent => _net.Statistics.BytesSent;
 
-    /// <summary>Reply to a discovery probe; null means do not answer.</summary>
-    public Func<byte[]?>? DiscoveryReply { get; set; }
+    /// <summary>Reply to a discovery probe, given the probe's nonce; null means do not answer.</summary>
+    public Func<uint, byte[]?>? DiscoveryReply { get; set; }
+
+    private readonly RateByAddress _probes = new(burst: 4, perSecond: 2, totalPerSecond: 50);
 
     public void Poll(IServerEvents events)
     {
@@ -151,9 +153,11 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type)
     {
-        if (!LanDiscovery.IsProbe(reader.GetRemainingBytesSpan())) return;
-        var reply = DiscoveryReply?.Invoke();
-        if (reply is not null) _net.SendUnconnectedMessage(reply, remote);
+        var probe = reader.GetRemainingBytesSpan();
+        if (!LanDiscovery.IsProbe(probe, out uint nonce) || !_probes.Admit(remote.Address, Environment.TickCount64)) return;
+        var reply = DiscoveryReply?.Invoke(nonce);
+        // Never more back than came in, so the host is no use for amplifying a flood.
+        if (reply is not null && reply.Length <= probe.Length) _net.SendUnconnectedMessage(reply, remote);
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
@@ -233,13 +237,20 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
 /// <summary>A host found on the local network.</summary>
 public sealed record DiscoveredHost(IPEndPoint address, string scene, int players, int maxPlayers, string version);
 
-/// <summary>Lists hosts on the local network: a probe goes out by broadcast (or to one address) and hosts answer.</summary>
+/// <summary>
+/// Lists hosts on the local network: a probe goes out by broadcast (or to one address) and hosts answer.
+/// The probe is padded to the size of the largest reply and carries a nonce the reply must echo.
+/// </summary>
 public sealed class LanDiscovery : IDisposable, INetEventListener
 {
     private static ReadOnlySpan<byte> Magic => "SWDQ"u8;
     private static ReadOnlySpan<byte> ReplyMagic => "SWDA"u8;
+    /// <summary>Bytes of a probe; a reply is never longer.</summary>
+    internal const int ProbeBytes = 128;
+    private const int MaxField = 48;
     private readonly NetManager _net;
     private readonly List<DiscoveredHost> _hosts = [];
+    private readonly uint _nonce = (uint)System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
 
     public LanDiscovery(IPAddress? bind = null)
     {
@@ -251,39 +262,72 @@ public sealed class LanDiscovery : IDisposable, INetEventListener
     public IReadOnlyList<DiscoveredHost> hosts => _hosts;
 
     /// <summary>Asks every host on the local network that listens on <paramref name="port"/>.</summary>
-    public void Probe(int port) => _net.SendBroadcast(Magic.ToArray(), port);
+    public void Probe(int port) => _net.SendBroadcast(MakeProbe(_nonce), port);
 
     /// <summary>Asks one address (tests, or a host known by name).</summary>
-    public void Probe(IPEndPoint host) => _net.SendUnconnectedMessage(Magic.ToArray(), host);
+    public void Probe(IPEndPoint host) => _net.SendUnconnectedMessage(MakeProbe(_nonce), host);
+
+    /// <summary>Sends any bytes as a probe would go (tests of what a host answers).</summary>
+    internal void SendRaw(byte[] data, IPEndPoint host) => _net.SendUnconnectedMessage(data, host);
+
+    /// <summary>Sizes of every datagram that came back, ours or not (tests).</summary>
+    internal readonly List<int> received = [];
 
     public void Poll() => _net.PollEvents();
 
     public void Dispose() => _net.Stop(true);
 
-    internal static bool IsProbe(ReadOnlySpan<byte> data) => data.SequenceEqual(Magic);
-
-    internal static byte[] MakeReply(int port, string scene, int players, int maxPlayers, string version)
+    internal static byte[] MakeProbe(uint nonce)
     {
-        var w = new NetWriter();
+        var w = new NetWriter(ProbeBytes);
+        w.Bytes(Magic);
+        w.UShort(NetworkConfig.ProtocolVersion);
+        w.UInt(nonce);
+        w.Bytes(new byte[ProbeBytes - w.Length]);
+        return w.Span.ToArray();
+    }
+
+    internal static bool IsProbe(ReadOnlySpan<byte> data, out uint nonce)
+    {
+        nonce = 0;
+        if (data.Length != ProbeBytes || !data[..4].SequenceEqual(Magic)) return false;
+        var r = new NetReader(data[4..]);
+        if (r.UShort() != NetworkConfig.ProtocolVersion) return false;
+        nonce = r.UInt();
+        return data[10..].IndexOfAnyExcept((byte)0) < 0;
+    }
+
+    internal static byte[] MakeReply(uint nonce, int port, string scene, int players, int maxPlayers, string version)
+    {
+        var w = new NetWriter(ProbeBytes);
         w.Bytes(ReplyMagic);
+        w.UInt(nonce);
         w.UShort((ushort)port);
-        w.String(scene, 64);
+        w.String(Fit(scene), MaxField);
         w.Byte((byte)Math.Clamp(players, 0, 255));
         w.Byte((byte)Math.Clamp(maxPlayers, 0, 255));
-        w.String(version, 64);
+        w.String(Fit(version), MaxField);
         return w.Span.ToArray();
+    }
+
+    private static string Fit(string s)
+    {
+        while (System.Text.Encoding.UTF8.GetByteCount(s) > MaxField) s = s[..^(char.IsLowSurrogate(s[^1]) && s.Length > 1 ? 2 : 1)];
+        return s;
     }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type)
     {
+        received.Add(reader.AvailableBytes);
         try
         {
             var r = new NetReader(reader.GetRemainingBytesSpan());
             for (int i = 0; i < 4; i++) if (r.Byte() != ReplyMagic[i]) return;
+            if (r.UInt() != _nonce) return;     // not an answer to us
             int port = r.UShort();
-            string scene = r.String(64);
+            string scene = PeerText.Clean(r.String(MaxField));
             int players = r.Byte(), max = r.Byte();
-            string version = r.String(64);
+            string version = PeerText.Clean(r.String(MaxField));
             var host = new DiscoveredHost(new IPEndPoint(remote.Address, port), scene, players, max, version);
             _hosts.RemoveAll(h => h.address.Equals(host.address));
             _hosts.Add(host);

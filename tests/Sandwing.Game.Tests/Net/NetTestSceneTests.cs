@@ -78,4 +78,47 @@ public class NetTestSceneTests
         Assert.Equal(3, host.localConnection!.clientOwnedObjects.Count(o => o.isSceneObject));
         Assert.Contains(f.logs[0].Entries, e => e.Message.Contains("hosting \"nettest\""));
     }
+
+    [Fact]
+    public void A_client_whose_files_differ_only_in_line_ends_joins()
+    {
+        using var f = Session();
+        var shipped = ShippedFiles();
+        var crlf = new SceneRegistry();
+        foreach (var n in shipped.SceneNames) { shipped.TryGetScene(n, out var src); crlf.AddScene(n, src.Read().Replace("\n", "\r\n", StringComparison.Ordinal)); }
+        foreach (var n in shipped.TemplateNames) { shipped.TryGetTemplate(n, out var src); crlf.AddTemplate(n, src.Read().Replace("\n", "\r\n", StringComparison.Ordinal)); }
+        f.Host(new NetworkConfig { gameVersion = "1.0" }, scene: w => { w.Scenes.Registry = shipped; w.Scenes.LoadScene("nettest"); });
+        var client = f.Join(new NetworkConfig { gameVersion = "1.0" }, scene: w => { w.Scenes.Registry = crlf; w.Scenes.LoadScene("nettest"); });
+        Assert.True(client.isConnected, string.Join("; ", f.disconnects));
+        Assert.NotNull(client.localPlayer);
+    }
+
+    public static TheoryData<string, string, string> Edits => new()
+    {
+        // file, text in it, what a modder put instead
+        { "nettest", "\"position\": [-3, 0.5, 8]", "\"position\": [-3, 0.5, 2]" },      // a moved crate
+        { "nettest", "\"scale\": [40, 1, 40]", "\"scale\": [4, 1, 4]" },                // a shrunk ground
+        { "netplayer", "\"maxSpeed\": 8", "\"maxSpeed\": 80" },                          // a faster player
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void A_client_whose_scene_or_template_files_differ_from_the_hosts_is_refused(string file, string was, string now)
+    {
+        using var f = Session();
+        var shipped = ShippedFiles();
+        var edited = new SceneRegistry();
+        foreach (var n in shipped.SceneNames) { shipped.TryGetScene(n, out var src); edited.AddScene(n, Edit(n, src.Read())); }
+        foreach (var n in shipped.TemplateNames) { shipped.TryGetTemplate(n, out var src); edited.AddTemplate(n, Edit(n, src.Read())); }
+        string Edit(string name, string text)
+        {
+            if (name != file) return text;
+            Assert.Contains(was, text);
+            return text.Replace(was, now, StringComparison.Ordinal);
+        }
+        f.Host(new NetworkConfig { gameVersion = "1.0" }, scene: w => { w.Scenes.Registry = shipped; w.Scenes.LoadScene("nettest"); });
+        var client = f.Join(new NetworkConfig { gameVersion = "1.0" }, scene: w => { w.Scenes.Registry = edited; w.Scenes.LoadScene("nettest"); }, settle: false);
+        Assert.True(f.step.RunUntil(() => !client.isActive, 20));
+        Assert.Equal(["scene \"nettest\" differs from the host's copy"], f.disconnects);
+    }
 }

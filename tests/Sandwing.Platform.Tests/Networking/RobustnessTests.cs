@@ -5,12 +5,18 @@ namespace Sandwing.Platform.Tests.Networking;
 
 public class RobustnessTests : NetTests
 {
-    private sealed class RawPeer : IClientEvents
+    /// <summary>A peer that answers the welcome as a game does, then is free to misbehave.</summary>
+    private sealed class RawPeer(IClientTransport t) : IClientEvents
     {
         public bool connected, gone;
         public string? reason;
-        public void OnConnected() => connected = true;
-        public void OnData(ReadOnlySpan<byte> data, NetChannel channel) { }
+        public void OnConnected() { }
+        public void OnData(ReadOnlySpan<byte> data, NetChannel channel)
+        {
+            if (connected || data.Length != 9 || data[0] != 1) return;
+            connected = true;
+            t.Send([22, .. data[5..9]], NetChannel.Reliable);
+        }
         public void OnDisconnected(string r) { gone = true; reason = r; }
     }
 
@@ -71,12 +77,13 @@ public class RobustnessTests : NetTests
         while (host.messagesReceived - startIn < 10_000 && step < 20_000)
         {
             // One abusive peer at a time; a refused or kicked one is replaced.
-            var peer = new RawPeer();
             var t = f.net.Client(f.port);
+            var peer = new RawPeer(t);
             bool garbageHello = rng.Next(5) == 0;
             t.Connect(garbageHello ? Mutate(rng, hello) : hello);
             for (int i = 0; i < 5 && !peer.connected && !peer.gone; i++) { f.step.Step(); t.Poll(peer); step++; }
             if (!peer.connected) { refusedHellos++; continue; }
+            f.step.Step(); t.Poll(peer); step++;
             var abuser = host.connections.Last().identity!.netId;
             var seeds = Seeds(abuser, crate, vehicle);
             while (!peer.gone && step < 20_000)

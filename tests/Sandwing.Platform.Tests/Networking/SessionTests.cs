@@ -267,7 +267,7 @@ public class SessionTests : NetTests
 
     public static TheoryData<string, Action<NetworkConfig, World>, string> Refusals => new()
     {
-        { "version", (c, w) => c.gameVersion = "0.9", "the host runs version 1.0, this game is version 0.9" },
+        { "version", (c, w) => c.gameVersion = "0.9", "the host runs version 1.0, this game is version \"0.9\"" },
         { "scene", (c, w) => c.sceneName = "other", "the host plays scene \"test\", not \"other\"" },
         { "key", (c, w) => w.Settings.SetString(NetworkConfig.ConnectionKeySetting, "guess"), "wrong connection key" },
         { "content", (c, w) => new GameObject(w, "Extra").AddComponent<NetworkIdentity>(), "scene \"test\" differs from the host's copy" },

@@ -51,6 +51,105 @@ public class UdpTests : NetTests
         Assert.Equal(["wrong connection key"], f.disconnects);
     }
 
+    private sealed class QuietPeer : IClientEvents
+    {
+        public string? gone;
+        public bool welcomed;
+        public void OnConnected() { }
+        public void OnData(ReadOnlySpan<byte> data, NetChannel channel) => welcomed = true;
+        public void OnDisconnected(string reason) => gone = reason;
+    }
+
+    [Fact]
+    public void Udp_connections_that_never_answer_the_welcome_are_limited_per_address_and_dropped()
+    {
+        var host = f.NewWorld().Network.Configure(NetFixture.Config());
+        Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: false, bind: IPAddress.Loopback)));
+        var model = f.NewWorld().Network.Configure(NetFixture.Config());
+        Assert.Null(model.StartClient(new UdpClientTransport(new IPEndPoint(IPAddress.Loopback, 9), IPAddress.Loopback)));
+        var hello = model.Hello();
+        model.Stop();
+        var quiet = new List<(UdpClientTransport t, QuietPeer p)>();
+        try
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var t = new UdpClientTransport(new IPEndPoint(IPAddress.Loopback, host.port), IPAddress.Loopback);
+                quiet.Add((t, new QuietPeer()));
+                var p = quiet[^1].p;
+                t.Connect(hello);
+                // One at a time, so the host sees them in this order.
+                Assert.True(Wait(f.step, () => { t.Poll(p); return p.gone is not null || p.welcomed; }), "the host never answered");
+            }
+            Assert.True(Wait(f.step, () => { foreach (var (t, p) in quiet) t.Poll(p); return quiet.All(q => q.p.gone is not null); }, 15), "a quiet connection was kept");
+            Assert.Equal(["did not finish joining in time", "did not finish joining in time", "too many unfinished joins from this address"], quiet.Select(q => q.p.gone));
+            Assert.Equal(1, host.playerCount);
+        }
+        finally { foreach (var (t, _) in quiet) t.Dispose(); }
+    }
+
+    public static TheoryData<string, byte[]> StrangeProbes
+    {
+        get
+        {
+            var good = LanDiscovery.MakeProbe(7);
+            var otherProtocol = (byte[])good.Clone(); otherProtocol[4]++;
+            var dirtyPadding = (byte[])good.Clone(); dirtyPadding[^1] = 1;
+            return new()
+            {
+                { "bare magic", "SWDQ"u8.ToArray() },
+                { "magic and junk", [.. "SWDQ"u8, 1, 2, 3] },
+                { "cut short", good[..64] },
+                { "padded past the size", [.. good, 0] },
+                { "another protocol", otherProtocol },
+                { "junk in the padding", dirtyPadding },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(StrangeProbes))]
+    public void Lan_discovery_answers_no_probe_but_its_own(string what, byte[] probe)
+    {
+        _ = what;
+        var host = f.NewWorld().Network.Configure(NetFixture.Config());
+        Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: true, bind: IPAddress.Loopback)));
+        using var stranger = new LanDiscovery(IPAddress.Loopback);
+        var to = new IPEndPoint(IPAddress.Loopback, host.port);
+        stranger.SendRaw(probe, to);
+        // A proper probe sent after it is answered, so the strange one had its chance to be answered first.
+        stranger.Probe(to);
+        Assert.True(Wait(f.step, () => { stranger.Poll(); return stranger.hosts.Count > 0; }), "the proper probe got no answer");
+        f.step.Step(5);
+        stranger.Poll();
+        var one = Assert.Single(stranger.received);
+        Assert.InRange(one, 1, LanDiscovery.ProbeBytes);
+    }
+
+    [Fact]
+    public void Lan_discovery_answers_a_flood_from_one_address_only_a_few_times_and_never_with_more_bytes()
+    {
+        var config = NetFixture.Config();
+        config.gameVersion = new string('v', 120);
+        config.sceneName = new string('s', 120);
+        var host = f.NewWorld().Network.Configure(config);
+        Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: true, bind: IPAddress.Loopback)));
+        using var flood = new LanDiscovery(IPAddress.Loopback);
+        var to = new IPEndPoint(IPAddress.Loopback, host.port);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 200; i++) flood.Probe(to);
+        Assert.True(Wait(f.step, () => { flood.Poll(); return flood.received.Count > 0; }), "no answer at all");
+        f.step.Step(10);
+        flood.Poll();
+        double seconds = clock.Elapsed.TotalSeconds;
+        // Four at once, then two a second.
+        Assert.InRange(flood.received.Count, 1, 4 + (int)(2 * seconds) + 1);
+        Assert.All(flood.received, n => Assert.InRange(n, 1, LanDiscovery.ProbeBytes));
+        var found = Assert.Single(flood.hosts);
+        Assert.StartsWith("sss", found.scene);
+        Assert.StartsWith("vvv", found.version);
+    }
+
     [Fact]
     public void Many_moving_bodies_reach_a_client_over_udp()
     {
