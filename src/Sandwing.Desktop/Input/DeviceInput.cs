@@ -30,14 +30,14 @@ internal sealed class DeviceInput
         {
             a.positiveKeys = Keys(a.positive, a.name);
             a.negativeKeys = Keys(a.negative, a.name);
-            a.padAxis = a.gamepadAxis is null ? -1 : Enum.TryParse<GamepadAxis>(a.gamepadAxis, true, out var ga) ? (int)ga : Warn(a.gamepadAxis, a.name);
+            a.padAxis = a.gamepadAxis is null ? -1 : ControlNames.TryPadAxis(a.gamepadAxis, out var ga) ? ga : Warn(a.gamepadAxis, a.name);
         }
         foreach (var b in bindings.buttons)
         {
             b.keyCodes = Keys(b.keys, b.name);
             var pads = new List<int>();
             foreach (var g in b.gamepad)
-                if (Enum.TryParse<GamepadButton>(g, true, out var gb)) pads.Add((int)gb);
+                if (ControlNames.TryPadButton(g, out var gb)) pads.Add(gb);
                 else Warn(g, b.name);
             b.padButtons = pads.ToArray();
         }
@@ -54,8 +54,7 @@ internal sealed class DeviceInput
         var list = new List<int>();
         foreach (var n in names)
         {
-            if (Enum.TryParse<KeyboardKey>(n, true, out var k) && k != KeyboardKey.Null) list.Add((int)k);
-            else if (n.Length == 1 && Enum.TryParse<KeyboardKey>(((int)char.ToUpperInvariant(n[0])).ToString(), out var k2) && k2 != KeyboardKey.Null) list.Add((int)k2);
+            if (ControlNames.TryKey(n, out var k)) list.Add(k);
             else Warn(n, binding);
         }
         return list.ToArray();
@@ -71,8 +70,8 @@ internal sealed class DeviceInput
             float v = 0;
             if (!typing)
             {
-                foreach (var k in a.positiveKeys) if (Raylib.IsKeyDown((KeyboardKey)k)) { v += 1; break; }
-                foreach (var k in a.negativeKeys) if (Raylib.IsKeyDown((KeyboardKey)k)) { v -= 1; break; }
+                foreach (var k in a.positiveKeys) if (ControlNames.IsDown(k)) { v += 1; break; }
+                foreach (var k in a.negativeKeys) if (ControlNames.IsDown(k)) { v -= 1; break; }
             }
             if (pad && a.padAxis >= 0)
             {
@@ -93,7 +92,7 @@ internal sealed class DeviceInput
         foreach (var b in bindings.buttons)
         {
             bool held = false;
-            if (!typing) foreach (var k in b.keyCodes) if (Raylib.IsKeyDown((KeyboardKey)k)) held = true;
+            if (!typing) foreach (var k in b.keyCodes) if (ControlNames.IsDown(k)) held = true;
             if (pad) foreach (var g in b.padButtons) if (Raylib.IsGamepadButtonDown(0, (GamepadButton)g)) held = true;
             if (held != b.held) { input.SetButton(b.name, held); b.held = held; }
         }
