@@ -119,10 +119,12 @@ internal sealed class DeviceInput
             Array.Clear(_hadTouch);
             for (int i = 0; i < n; i++) _hadTouch[Math.Abs(_touches[i].fingerId) % _touches.Length] = true;
             _world.Input.SetTouches(_touches.AsSpan(0, n));
+            _world.Input.pointer = null;   // fingers do not hover
             return;
         }
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, screenH - m.Y);
+        _world.Input.pointer = Raylib.IsCursorOnScreen() ? mouse : null;
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down || _mouseDown)
         {
