@@ -11,14 +11,15 @@ namespace Sandwing.Desktop;
 /// bindings, the mouse as touch 0 (the wheel as a two-finger pinch), real touches when there are any,
 /// and typed characters to the focused text field.
 /// </summary>
-internal sealed class DeviceInput
+internal sealed class DeviceInput : IDisposable
 {
     private readonly World _world;
     public Bindings bindings { get; }
     private readonly Touch[] _touches = new Touch[10];
     private readonly Vector2[] _lastTouch = new Vector2[10];
     private readonly bool[] _hadTouch = new bool[10];
-    private bool _mouseDown;
+    private readonly MouseTouch _mouseTouch = new();
+    private RawButtonPresses? _rawPresses;
     private Vector2 _lastMouse;
     private readonly char[] _typed = new char[32];
 
@@ -103,6 +104,10 @@ internal sealed class DeviceInput
     private void PollTouches(int screenH)
     {
         int n = 0;
+        // Opened on the first poll, so only a window run listens to the X server.
+        _rawPresses ??= new RawButtonPresses(_world.Log);
+        int rawPresses = _rawPresses.Take();
+        if (!Raylib.IsWindowFocused() || !Raylib.IsCursorOnScreen()) rawPresses = 0;
         int real = Math.Min(Raylib.GetTouchPointCount(), _touches.Length);
         if (real > 0)
         {
@@ -126,12 +131,8 @@ internal sealed class DeviceInput
         var mouse = new Vector2(m.X, screenH - m.Y);
         _world.Input.pointer = Raylib.IsCursorOnScreen() ? mouse : null;
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down || _mouseDown)
-        {
-            var phase = !_mouseDown ? TouchPhase.Began : !down ? TouchPhase.Ended : mouse != _lastMouse ? TouchPhase.Moved : TouchPhase.Stationary;
-            _touches[n++] = new Touch { fingerId = 0, position = mouse, deltaPosition = _mouseDown ? mouse - _lastMouse : Vector2.Zero, phase = phase };
-        }
-        _mouseDown = down;
+        if (_mouseTouch.Poll(down, rawPresses, mouse != _lastMouse) is { } phase)
+            _touches[n++] = new Touch { fingerId = 0, position = mouse, deltaPosition = phase == TouchPhase.Began ? Vector2.Zero : mouse - _lastMouse, phase = phase };
         _lastMouse = mouse;
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && n == 0)
@@ -160,4 +161,6 @@ internal sealed class DeviceInput
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) { if (n < _typed.Length) _typed[n++] = '\n'; }
         if (n > 0) ui.TypeText(_typed.AsSpan(0, n));
     }
+
+    public void Dispose() => _rawPresses?.Dispose();
 }

@@ -112,6 +112,7 @@ public static class WindowHost
             world.SetService<IFontMetrics>(new EstimatedFontMetrics());
             // GPU and audio objects go before the context that owns them.
             audio.Dispose();
+            input.Dispose();
             renderer.Dispose();
             fonts.Dispose();
             gpu.Dispose();
