@@ -21,7 +21,10 @@ public sealed class Bindings
         WriteIndented = true,
     };
 
-    /// <summary>Reads a bindings file; on any fault returns the defaults and says why in <paramref name="problem"/>.</summary>
+    /// <summary>
+    /// Reads a bindings file; on any fault (bad JSON, an entry without a name, a control name that names
+    /// nothing) returns the defaults and says why, with the file and the entry, in <paramref name="problem"/>.
+    /// </summary>
     public static Bindings Load(string path, out string? problem)
     {
         problem = null;
@@ -33,13 +36,39 @@ public sealed class Bindings
                 if (string.IsNullOrWhiteSpace(a.name)) { problem = $"{path}: an axis binding has no name"; return Defaults(); }
             foreach (var x in b.buttons)
                 if (string.IsNullOrWhiteSpace(x.name)) { problem = $"{path}: a button binding has no name"; return Defaults(); }
-            return b;
+            problem = UnknownName(b, path);
+            return problem is null ? b : Defaults();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {
             problem = $"{path}: {e.Message}";
             return Defaults();
         }
+    }
+
+    /// <summary>The first control name in the file that names no key, button or axis, with its entry; null when all do.</summary>
+    private static string? UnknownName(Bindings b, string path)
+    {
+        for (int i = 0; i < b.axes.Count; i++)
+        {
+            var a = b.axes[i];
+            string entry = $"{path}: axes[{i}] \"{a.name}\"";
+            foreach (var (list, field) in new[] { (a.positive, "positive"), (a.negative, "negative") })
+                foreach (var n in list)
+                    if (!ControlNames.TryKey(n, out _)) return $"{entry}: {field} \"{n}\" is not a key name; use {ControlNames.KeyHelp}";
+            if (a.gamepadAxis is { } g && !ControlNames.TryPadAxis(g, out _))
+                return $"{entry}: gamepadAxis \"{g}\" is not {ControlNames.PadAxisHelp}";
+        }
+        for (int i = 0; i < b.buttons.Count; i++)
+        {
+            var x = b.buttons[i];
+            string entry = $"{path}: buttons[{i}] \"{x.name}\"";
+            foreach (var n in x.keys)
+                if (!ControlNames.TryKey(n, out _)) return $"{entry}: keys \"{n}\" is not a key name; use {ControlNames.KeyHelp}";
+            foreach (var n in x.gamepad)
+                if (!ControlNames.TryPadButton(n, out _)) return $"{entry}: gamepad \"{n}\" is not {ControlNames.PadButtonHelp}";
+        }
+        return null;
     }
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
@@ -66,6 +95,13 @@ public sealed class Bindings
             new() { name = "gear", keys = ["G"], gamepad = ["RightFaceUp"] },
             new() { name = "airbrake", keys = ["B"], gamepad = ["LeftTrigger2"] },
             new() { name = "nextaircraft", keys = ["N"], gamepad = ["RightFaceLeft"] },
+            new() { name = "pause", keys = ["P", "Pause"], gamepad = ["MiddleRight"] },
+            new() { name = "view1", keys = ["1"] },
+            new() { name = "view2", keys = ["2"] },
+            new() { name = "view3", keys = ["3"] },
+            new() { name = "view4", keys = ["4"] },
+            new() { name = "view5", keys = ["5"] },
+            new() { name = "view6", keys = ["6"] },
         ],
     };
 }

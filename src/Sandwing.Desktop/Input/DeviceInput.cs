@@ -11,14 +11,15 @@ namespace Sandwing.Desktop;
 /// bindings, the mouse as touch 0 (the wheel as a two-finger pinch), real touches when there are any,
 /// and typed characters to the focused text field.
 /// </summary>
-internal sealed class DeviceInput
+internal sealed class DeviceInput : IDisposable
 {
     private readonly World _world;
     public Bindings bindings { get; }
     private readonly Touch[] _touches = new Touch[10];
     private readonly Vector2[] _lastTouch = new Vector2[10];
     private readonly bool[] _hadTouch = new bool[10];
-    private bool _mouseDown;
+    private readonly MouseTouch _mouseTouch = new();
+    private RawButtonPresses? _rawPresses;
     private Vector2 _lastMouse;
     private readonly char[] _typed = new char[32];
 
@@ -30,14 +31,14 @@ internal sealed class DeviceInput
         {
             a.positiveKeys = Keys(a.positive, a.name);
             a.negativeKeys = Keys(a.negative, a.name);
-            a.padAxis = a.gamepadAxis is null ? -1 : Enum.TryParse<GamepadAxis>(a.gamepadAxis, true, out var ga) ? (int)ga : Warn(a.gamepadAxis, a.name);
+            a.padAxis = a.gamepadAxis is null ? -1 : ControlNames.TryPadAxis(a.gamepadAxis, out var ga) ? ga : Warn(a.gamepadAxis, a.name);
         }
         foreach (var b in bindings.buttons)
         {
             b.keyCodes = Keys(b.keys, b.name);
             var pads = new List<int>();
             foreach (var g in b.gamepad)
-                if (Enum.TryParse<GamepadButton>(g, true, out var gb)) pads.Add((int)gb);
+                if (ControlNames.TryPadButton(g, out var gb)) pads.Add(gb);
                 else Warn(g, b.name);
             b.padButtons = pads.ToArray();
         }
@@ -54,8 +55,7 @@ internal sealed class DeviceInput
         var list = new List<int>();
         foreach (var n in names)
         {
-            if (Enum.TryParse<KeyboardKey>(n, true, out var k) && k != KeyboardKey.Null) list.Add((int)k);
-            else if (n.Length == 1 && Enum.TryParse<KeyboardKey>(((int)char.ToUpperInvariant(n[0])).ToString(), out var k2) && k2 != KeyboardKey.Null) list.Add((int)k2);
+            if (ControlNames.TryKey(n, out var k)) list.Add(k);
             else Warn(n, binding);
         }
         return list.ToArray();
@@ -71,8 +71,8 @@ internal sealed class DeviceInput
             float v = 0;
             if (!typing)
             {
-                foreach (var k in a.positiveKeys) if (Raylib.IsKeyDown((KeyboardKey)k)) { v += 1; break; }
-                foreach (var k in a.negativeKeys) if (Raylib.IsKeyDown((KeyboardKey)k)) { v -= 1; break; }
+                foreach (var k in a.positiveKeys) if (ControlNames.IsDown(k)) { v += 1; break; }
+                foreach (var k in a.negativeKeys) if (ControlNames.IsDown(k)) { v -= 1; break; }
             }
             if (pad && a.padAxis >= 0)
             {
@@ -93,7 +93,7 @@ internal sealed class DeviceInput
         foreach (var b in bindings.buttons)
         {
             bool held = false;
-            if (!typing) foreach (var k in b.keyCodes) if (Raylib.IsKeyDown((KeyboardKey)k)) held = true;
+            if (!typing) foreach (var k in b.keyCodes) if (ControlNames.IsDown(k)) held = true;
             if (pad) foreach (var g in b.padButtons) if (Raylib.IsGamepadButtonDown(0, (GamepadButton)g)) held = true;
             if (held != b.held) { input.SetButton(b.name, held); b.held = held; }
         }
@@ -104,6 +104,10 @@ internal sealed class DeviceInput
     private void PollTouches(int screenH)
     {
         int n = 0;
+        // Opened on the first poll, so only a window run listens to the X server.
+        _rawPresses ??= new RawButtonPresses(_world.Log);
+        int rawPresses = _rawPresses.Take();
+        if (!Raylib.IsWindowFocused() || !Raylib.IsCursorOnScreen()) rawPresses = 0;
         int real = Math.Min(Raylib.GetTouchPointCount(), _touches.Length);
         if (real > 0)
         {
@@ -120,17 +124,15 @@ internal sealed class DeviceInput
             Array.Clear(_hadTouch);
             for (int i = 0; i < n; i++) _hadTouch[Math.Abs(_touches[i].fingerId) % _touches.Length] = true;
             _world.Input.SetTouches(_touches.AsSpan(0, n));
+            _world.Input.pointer = null;   // fingers do not hover
             return;
         }
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, screenH - m.Y);
+        _world.Input.pointer = Raylib.IsCursorOnScreen() ? mouse : null;
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down || _mouseDown)
-        {
-            var phase = !_mouseDown ? TouchPhase.Began : !down ? TouchPhase.Ended : mouse != _lastMouse ? TouchPhase.Moved : TouchPhase.Stationary;
-            _touches[n++] = new Touch { fingerId = 0, position = mouse, deltaPosition = _mouseDown ? mouse - _lastMouse : Vector2.Zero, phase = phase };
-        }
-        _mouseDown = down;
+        if (_mouseTouch.Poll(down, rawPresses, mouse != _lastMouse) is { } phase)
+            _touches[n++] = new Touch { fingerId = 0, position = mouse, deltaPosition = phase == TouchPhase.Began ? Vector2.Zero : mouse - _lastMouse, phase = phase };
         _lastMouse = mouse;
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && n == 0)
@@ -159,4 +161,6 @@ internal sealed class DeviceInput
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) { if (n < _typed.Length) _typed[n++] = '\n'; }
         if (n > 0) ui.TypeText(_typed.AsSpan(0, n));
     }
+
+    public void Dispose() => _rawPresses?.Dispose();
 }

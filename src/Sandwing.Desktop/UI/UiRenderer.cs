@@ -69,7 +69,8 @@ internal sealed class UiRenderer
             }
         }
         var tex = _gpu.Texture(img.sprite);
-        Quad(tex.Id, img.color with { a = img.color.a * alpha }, 0f, v0, u1, 1f);
+        var c = img.shownColor;
+        Quad(tex.Id, c with { a = c.a * alpha }, 0f, v0, u1, 1f);
     }
 
     private void DrawRaw(RawImage raw, float alpha, int screenH)

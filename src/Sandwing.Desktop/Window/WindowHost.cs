@@ -83,6 +83,7 @@ public static class WindowHost
                     && active != LaunchOptions.DefaultScene && !world.Scenes.isLoading)
                     world.Scenes.LoadSceneAsync(LaunchOptions.DefaultScene);
                 help.visible = app.showBindings;
+                ApplyPause(world);
                 screen.width = Raylib.GetScreenWidth();
                 screen.height = Raylib.GetScreenHeight();
                 screen.fullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -97,6 +98,7 @@ public static class WindowHost
                 renderer.DrawScreenCameras(screen.width, screen.height);
                 ui.Draw(screen.width, screen.height);
                 help.Draw(screen.width, screen.height);
+                if (app.paused && !app.showBindings) help.DrawPaused(screen.width, screen.height);
                 if (last && options.ScreenshotPath is { } path && !SaveScreenshot(world, path)) code = 1;
                 Raylib.EndDrawing();
 
@@ -110,6 +112,7 @@ public static class WindowHost
             world.SetService<IFontMetrics>(new EstimatedFontMetrics());
             // GPU and audio objects go before the context that owns them.
             audio.Dispose();
+            input.Dispose();
             renderer.Dispose();
             fonts.Dispose();
             gpu.Dispose();
@@ -117,6 +120,19 @@ public static class WindowHost
         }
         return code;
     }
+
+    /// <summary>
+    /// The pause button (pressed since the last call) flips the player's pause; game time stands while
+    /// paused or while the bindings overlay covers the game. Called once a frame before the update.
+    /// </summary>
+    internal static void ApplyPause(World world)
+    {
+        var app = world.Application;
+        if (world.Input.GetButtonDown(PauseButton)) app.paused = !app.paused;
+        world.Time.paused = app.paused || app.showBindings;
+    }
+
+    internal const string PauseButton = "pause";
 
     internal static ConfigFlags WindowFlags(bool vsync) =>
         ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (vsync ? ConfigFlags.VSyncHint : 0);
@@ -163,6 +179,7 @@ internal sealed class HelpOverlay(Bindings bindings, FontSet fonts)
 {
     public bool visible;
     private (string name, string keys)[]? _lines;
+    private string? _pausedText;
 
     public void Draw(int w, int h)
     {
@@ -184,9 +201,26 @@ internal sealed class HelpOverlay(Bindings bindings, FontSet fonts)
         }
     }
 
+    /// <summary>A banner across the middle while the player has paused.</summary>
+    public void DrawPaused(int w, int h)
+    {
+        float size = MathF.Max(18f, h / 24f);
+        var text = _pausedText ??= "PAUSED   " + PauseKeys() + " resumes";
+        float tw = fonts.MeasureLine(text, size);
+        float y = h / 2f - size;
+        Raylib.DrawRectangle(0, (int)y, w, (int)(size * 2f), new Raylib_cs.Color(10, 14, 22, 200));
+        fonts.DrawLine(text, new Vector2((w - tw) / 2f, y + size * 0.45f), size, Raylib_cs.Color.White);
+    }
+
+    private string PauseKeys()
+    {
+        var b = bindings.buttons.Find(x => x.name == WindowHost.PauseButton);
+        return b is null || b.keys.Count == 0 ? "the pause key" : string.Join("/", b.keys);
+    }
+
     private (string, string)[] BuildLines()
     {
-        var lines = new List<(string, string)> { ("Bindings (content/bindings.json)   F1 closes   F11 full screen   Esc menu", "") };
+        var lines = new List<(string, string)> { ($"Bindings (content/bindings.json)   F1 closes   {PauseKeys()} pause   F11 full screen   Esc menu", "") };
         foreach (var a in bindings.axes)
         {
             var keys = string.Join("/", a.positive);

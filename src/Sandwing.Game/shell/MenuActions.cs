@@ -2,7 +2,7 @@ using Sandwing.Platform;
 
 namespace Sandwing.Game;
 
-/// <summary>Operations menu buttons bind to: open a scene, quit, show the bindings.</summary>
+/// <summary>Operations menu buttons bind to: open a scene, restart this one, quit, show the bindings.</summary>
 public sealed class MenuActions : Behaviour
 {
     /// <summary>Where the menu shows a notice left for it (for example why a network game ended).</summary>
@@ -18,6 +18,12 @@ public sealed class MenuActions : Behaviour
     }
 
     public void LoadScene(string scene) => World.Scenes.LoadSceneAsync(scene);
+
+    /// <summary>Loads the scene that is running again, from its start.</summary>
+    public void Restart()
+    {
+        if (World.Scenes.activeSceneName is { } name) World.Scenes.LoadSceneAsync(name);
+    }
     public void Quit() => World.Application.Quit();
     public void ToggleBindings()
     {

@@ -29,6 +29,12 @@ public sealed class GameTime
         set => _timeScale = value < 0f ? 0f : value;
     }
 
+    /// <summary>
+    /// Held by the app (a pause key, an overlay over the game): scaled time stands still while set,
+    /// whatever the game's own <see cref="timeScale"/>, which it leaves as it was.
+    /// </summary>
+    public bool paused { get; set; }
+
     /// <summary>Step time: the physics step length inside a physics step, the frame's scaled duration elsewhere.</summary>
     public float deltaTime => _inFixedStep ? fixedDeltaTime : _deltaTime;
     public float unscaledDeltaTime => _unscaledDeltaTime;
@@ -53,7 +59,7 @@ public sealed class GameTime
         if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
         _unscaledDeltaTime = MathF.Min(realDelta, maximumDeltaTime);
         _unscaledTime += _unscaledDeltaTime;
-        _deltaTime = _unscaledDeltaTime * _timeScale;
+        _deltaTime = paused ? 0f : _unscaledDeltaTime * _timeScale;
         _accumulator += _deltaTime;
     }
 

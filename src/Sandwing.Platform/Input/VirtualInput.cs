@@ -79,6 +79,21 @@ public sealed class VirtualInput
         _touchCount = touches.Length;
     }
 
+    /// <summary>
+    /// Forgets every axis value, held button and touch, without edges: what a new scene starts from,
+    /// so a lever or key left over from the last scene does not carry into it.
+    /// </summary>
+    public void Reset()
+    {
+        _axes.Clear();
+        foreach (var b in _buttonList) b.held = b.pendingDown = b.pendingUp = b.down = b.up = false;
+        _touchCount = 0;
+        pointer = null;
+    }
+
+    /// <summary>Where the pointer hovers (pixels from the bottom-left), pressed or not; null when none is known.</summary>
+    public Vector2? pointer { get; set; }
+
     /// <summary>Turns pending presses and releases into this frame's edges.</summary>
     internal void BeginFrame()
     {

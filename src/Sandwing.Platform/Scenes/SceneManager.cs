@@ -154,6 +154,14 @@ public sealed class SceneManager
             _world.EndBatch();
             _world.DestroyImmediate(builder.Holder.gameObject);
         }
+        // A scene that replaces another starts running and with nothing held: a frozen clock or an
+        // open throttle left behind by the last scene is not this one's.
+        if (activeSceneName is not null)
+        {
+            _world.Time.timeScale = 1f;
+            _world.Input.Reset();
+            _world.Application.paused = false;
+        }
         activeSceneName = name;
         _world.MarkLevelLoaded();
         _world.Log.Info($"scene \"{name}\" loaded");

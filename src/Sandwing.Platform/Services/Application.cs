@@ -1,11 +1,14 @@
 namespace Sandwing.Platform;
 
-/// <summary>What the running app was asked to do from inside the game: quit, show the bindings.</summary>
+/// <summary>What the running app was asked to do from inside the game: quit, show the bindings, pause.</summary>
 public sealed class Application
 {
     public bool quitRequested { get; private set; }
     /// <summary>The window shows the key and gamepad bindings while this is set.</summary>
     public bool showBindings { get; set; }
+
+    /// <summary>The player paused the game with the pause key; the host stops game time while set.</summary>
+    public bool paused { get; set; }
 
     public void Quit() => quitRequested = true;
 

@@ -71,6 +71,12 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The tree's alpha for this element, as of the last layout (CanvasGroups and colour).</summary>
     public float effectiveAlpha { get; internal set; } = 1f;
+
+    /// <summary>The control on the same object, as of the last layout; it tints the colour by its state.</summary>
+    internal Selectable? control;
+
+    /// <summary>The colour to draw: <see cref="color"/> as the control on this object shows it now (hovered, pressed).</summary>
+    public Color shownColor => control != null ? control.Tinted(color) : color;
 }
 
 public enum ImageType { Simple, Filled }

@@ -13,6 +13,12 @@ public abstract class Selectable : Behaviour
     /// <summary>True while a touch holds the control.</summary>
     public bool isPressed { get; internal set; }
 
+    /// <summary>True while the pointer rests over the control, pressed or not.</summary>
+    public bool isHovered { get; internal set; }
+
+    /// <summary>How a graphic on the control shows its colour in the control's present state.</summary>
+    protected internal virtual Color Tinted(Color c) => c;
+
     protected internal virtual void OnPointerDown(Vector2 screen) { }
     protected internal virtual void OnPointerDrag(Vector2 screen) { }
     protected internal virtual void OnPointerUp(Vector2 screen, bool inside) { }
@@ -34,6 +40,15 @@ public sealed class Button : Selectable
     protected internal override void OnPointerUp(Vector2 screen, bool inside)
     {
         if (inside && interactable) onClick.Invoke(World);
+    }
+
+    /// <summary>Lighter under the pointer, darker while held, greyed when it cannot be clicked.</summary>
+    protected internal override Color Tinted(Color c)
+    {
+        if (!interactable) return c with { r = c.r * 0.55f, g = c.g * 0.55f, b = c.b * 0.55f, a = c.a * 0.7f };
+        if (isPressed) return c with { r = c.r * 0.6f, g = c.g * 0.6f, b = c.b * 0.6f };
+        if (isHovered) return Color.Lerp(c, Color.White, 0.3f) with { a = c.a };
+        return c;
     }
 
     /// <summary>What a click does, for code and keyboard shortcuts.</summary>

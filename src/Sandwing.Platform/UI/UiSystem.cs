@@ -20,6 +20,7 @@ public sealed class UiSystem
     private int _captureCount;
     private int _lastFrame = -1;
     private InputField? _focused;
+    private Selectable? _hovered;
 
     internal UiSystem(World world) { _world = world; }
 
@@ -35,6 +36,17 @@ public sealed class UiSystem
         _lastFrame = _world.Time.frameCount;
         Layout();
         HandleTouches();
+        Hover();
+    }
+
+    /// <summary>Marks the control under the pointer; a pointer that is not known (touch screens) hovers nothing.</summary>
+    private void Hover()
+    {
+        var s = _world.Input.pointer is { } p ? ControlAt(p) : null;
+        if (ReferenceEquals(s, _hovered)) return;
+        if (!ReferenceEquals(_hovered, null)) _hovered.isHovered = false;
+        _hovered = s;
+        if (!ReferenceEquals(s, null)) s.isHovered = true;
     }
 
     /// <summary>Lays out every canvas for the current screen and rebuilds the draw list.</summary>
@@ -74,12 +86,13 @@ public sealed class UiSystem
             blocks = group.blocksRaycasts;
         }
         var g = go.GetComponent<Graphic>();
+        var sel = go.GetComponent<Selectable>();
         if (g != null && g.enabled)
         {
             g.effectiveAlpha = alpha;
+            g.control = sel;
             _draw.Add(new UiDrawItem(g, canvas, alpha));
         }
-        var sel = go.GetComponent<Selectable>();
         if (sel != null && sel.enabled && interactable && blocks) _selectables.Add(sel);
         var size = rt.size;
         var min = rt.rect.min;

@@ -67,6 +67,69 @@ public class DesktopPartsTests : RigTests
         Assert.Equal(Bindings.Defaults().axes.Count, b.axes.Count);
     }
 
+    private string BindingsFile(string json)
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("bindings").FullName, "bindings.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    public static TheoryData<string, int> KeyNames => new()
+    {
+        { "1", (int)Raylib_cs.KeyboardKey.One },
+        { "6", (int)Raylib_cs.KeyboardKey.Six },
+        { "0", (int)Raylib_cs.KeyboardKey.Zero },
+        { "q", (int)Raylib_cs.KeyboardKey.Q },
+        { "F5", (int)Raylib_cs.KeyboardKey.F5 },
+        { "f12", (int)Raylib_cs.KeyboardKey.F12 },
+        { "Up", (int)Raylib_cs.KeyboardKey.Up },
+        { "Space", (int)Raylib_cs.KeyboardKey.Space },
+        { "Kp1", (int)Raylib_cs.KeyboardKey.Kp1 },
+        { "MouseRight", ControlNames.MouseBase + (int)Raylib_cs.MouseButton.Right },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyNames))]
+    public void A_key_name_in_the_bindings_file_binds_the_key_a_player_reads(string name, int code)
+    {
+        var (world, log) = NewWorld();
+        var b = Bindings.Load(BindingsFile($$"""{ "buttons": [ { "name": "view1", "keys": ["{{name}}"] } ] }"""), out var problem);
+        Assert.Null(problem);
+        _ = new DeviceInput(world, b);
+        Assert.Equal([code], b.buttons[0].keyCodes);
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void Shipped_view_keys_are_the_digit_keys()
+    {
+        var (world, _) = NewWorld();
+        var b = Bindings.Load(Path.Combine(ContentFolder.Find(), "bindings.json"), out _);
+        _ = new DeviceInput(world, b);
+        for (int i = 1; i <= 6; i++)
+            Assert.Equal([(int)Raylib_cs.KeyboardKey.Zero + i], b.buttons.Single(x => x.name == "view" + i).keyCodes);
+    }
+
+    [Theory]
+    // A number is a digit key only when it is one digit; never a raw key code.
+    [InlineData("""{ "buttons": [ { "name": "a", "keys": ["A"] }, { "name": "view2", "keys": ["50"] } ] }""", "buttons[1] \"view2\"", "\"50\"")]
+    [InlineData("""{ "buttons": [ { "name": "view1", "keys": ["1, 2"] } ] }""", "buttons[0] \"view1\"", "\"1, 2\"")]
+    [InlineData("""{ "buttons": [ { "name": "fire", "keys": ["Enter"], "gamepad": ["7"] } ] }""", "buttons[0] \"fire\"", "gamepad \"7\"")]
+    [InlineData("""{ "axes": [ { "name": "yaw", "positive": ["E"], "negative": ["Qq"] } ] }""", "axes[0] \"yaw\"", "negative \"Qq\"")]
+    [InlineData("""{ "axes": [ { "name": "yaw", "positive": ["Null"] } ] }""", "axes[0] \"yaw\"", "positive \"Null\"")]
+    [InlineData("""{ "axes": [ { "name": "yaw", "positive": ["E"], "gamepadAxis": "2" } ] }""", "axes[0] \"yaw\"", "gamepadAxis \"2\"")]
+    public void A_name_that_names_no_control_refuses_the_file_with_the_entry(string json, string entry, string what)
+    {
+        var path = BindingsFile(json);
+        var b = Bindings.Load(path, out var problem);
+        Assert.NotNull(problem);
+        Assert.Contains(path, problem);
+        Assert.Contains(entry, problem);
+        Assert.Contains(what, problem);
+        // The built-in bindings stand in whole; nothing of the refused file is half taken.
+        Assert.Equal(Bindings.Defaults().ToJson(), b.ToJson());
+    }
+
     [Fact]
     public void Unknown_key_name_is_warned_about_and_ignored()
     {

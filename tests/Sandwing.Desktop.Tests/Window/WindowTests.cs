@@ -55,7 +55,9 @@ public class WindowTests() : ScratchFolderTests("sandwing-window")
         int title = 0;
         for (int y = 95; y < 165; y++) for (int x = 440; x < 840; x++) { var c = pic.At(x, y); if (c.X > 0.9f && c.Y > 0.9f && c.Z > 0.9f) title++; }
         Assert.True(title > 500, $"title pixels {title}");
-        var button = pic.Mean(470, 312, 540, 328);    // the first button's panel, left of its caption
+        // The first button's panel, left of its caption; the pointer, which a fresh display puts in the
+        // middle of the screen, lights the button under it and this one is above it.
+        var button = pic.Mean(470, 240, 540, 256);
         Assert.True(button.Length() < 0.45f, $"button {button}");
     }
 }

@@ -100,19 +100,63 @@ public class PilotHealthTests
         Assert.True(controls.activeSelf);
         Assert.False(rig.World.Find("DeathCanvas/Died")!.activeSelf);
 
-        // Rolled at 30 m/s into a wall across the runway: above the pilot's 25 m/s.
-        var plane = rig.World.Find("Propplane")!;
-        var wall = new GameObject(rig.World, "Wall");
-        wall.transform.position = plane.transform.position + new Vector3(0, 0, 12);
-        wall.AddComponent<BoxCollider>().size = new Vector3(40, 10, 1);
-        plane.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 30);
-        rig.Frames(50);
+        KillFlightTestPilot(rig);
 
         Assert.Equal(0f, rig.World.Time.timeScale);
         Assert.True(rig.World.Find("DeathCanvas/Died")!.activeSelf);
         Assert.True(rig.World.Find("DeathCanvas/Pause")!.activeSelf);
         Assert.False(rig.World.Find("DeathCanvas/Pause/Resume")!.activeSelf);
         Assert.False(controls.activeSelf);
+        rig.NoErrors();
+    }
+
+    /// <summary>Rolls the flight test's aeroplane at 30 m/s into a wall across the runway: above the pilot's 25 m/s.</summary>
+    private static void KillFlightTestPilot(Rig rig)
+    {
+        var plane = rig.World.Find("Propplane")!;
+        var wall = new GameObject(rig.World, "Wall");
+        wall.transform.position = plane.transform.position + new Vector3(0, 0, 12);
+        wall.AddComponent<BoxCollider>().size = new Vector3(40, 10, 1);
+        plane.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 30);
+        rig.Frames(50);
+    }
+
+    [Theory]
+    [InlineData("Restart", "flighttest")]
+    [InlineData("Menu", "main")]
+    public void The_death_panel_leads_on_to_a_scene_that_runs_as_if_freshly_started(string button, string scene)
+    {
+        float freshThrottle;
+        using (var fresh = new Rig())
+        {
+            fresh.LoadContentScene(scene);
+            fresh.Frames(3);
+            freshThrottle = fresh.World.Input.GetAxis("throttle");
+        }
+        using var rig = new Rig();
+        rig.LoadContentScene("flighttest");
+        rig.Frames(5);
+        rig.World.Input.SetAxis("throttle", 1f);
+        KillFlightTestPilot(rig);
+        Assert.Equal(0f, rig.World.Time.timeScale);
+
+        var target = rig.World.Find("DeathCanvas/Pause/" + button)!;
+        Assert.True(target.activeInHierarchy);
+        target.GetComponent<Button>()!.Click();
+        for (int i = 0; i < 500 && (rig.World.Scenes.isLoading || rig.World.Find("Wall") != null); i++)
+        {
+            Thread.Sleep(1);
+            rig.Frames(1);
+        }
+
+        Assert.Equal(scene, rig.World.Scenes.activeSceneName);
+        Assert.Null(rig.World.Find("Wall"));
+        Assert.Equal(1f, rig.World.Time.timeScale);
+        rig.Frames(1);
+        Assert.Equal(freshThrottle, rig.World.Input.GetAxis("throttle"));
+        double before = rig.World.Time.timeAsDouble;
+        rig.Frames(2);
+        Assert.True(rig.World.Time.timeAsDouble > before);
         rig.NoErrors();
     }
 }

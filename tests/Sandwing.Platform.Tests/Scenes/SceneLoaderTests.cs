@@ -251,6 +251,46 @@ public class SceneLoaderTests
         rig.NoErrors();
     }
 
+    [Fact]
+    public void A_scene_that_replaces_another_starts_with_time_running_and_nothing_held()
+    {
+        using var rig = new Rig();
+        rig.Registry.AddScene("a", """{ "objects": [ { "name": "A" } ] }""");
+        rig.Registry.AddScene("b", """{ "objects": [ { "name": "B" } ] }""");
+        var input = rig.World.Input;
+        // What a host sets up before the first scene stays.
+        input.SetAxis("throttle", 0.25f);
+        rig.World.Time.timeScale = 0.5f;
+        Assert.True(rig.Load("a").succeeded);
+        Assert.Equal(0.25f, input.GetAxis("throttle"));
+        Assert.Equal(0.5f, rig.World.Time.timeScale);
+
+        // The last scene froze time, opened the throttle, held a button and paused.
+        rig.World.Time.timeScale = 0f;
+        rig.World.Application.paused = true;
+        input.SetAxis("throttle", 0.8f);
+        input.SetButton("Fire", true);
+        input.SetTouches([new Touch { fingerId = 0, phase = TouchPhase.Stationary }]);
+        rig.World.Frame(0.02f);
+        Assert.True(input.GetButton("Fire"));
+
+        Assert.True(rig.Load("b").succeeded);
+        Assert.Equal(1f, rig.World.Time.timeScale);
+        Assert.False(rig.World.Application.paused);
+        Assert.Equal(0f, input.GetAxis("throttle"));
+        Assert.False(input.GetButton("Fire"));
+        Assert.False(input.GetButtonUp("Fire"));
+        Assert.Equal(0, input.touchCount);
+        // The button works again from its next press.
+        input.SetButton("Fire", true);
+        rig.World.Frame(0.02f);
+        Assert.True(input.GetButtonDown("Fire"));
+        double before = rig.World.Time.timeAsDouble;
+        rig.World.Frame(0.02f);
+        Assert.True(rig.World.Time.timeAsDouble > before);
+        rig.NoErrors();
+    }
+
     public static TheoryData<string, string, string> BadScenes => new()
     {
         { """{ "objects": [ { "name": "A", } ] } x""", "line 1", "not valid JSON" },

@@ -69,6 +69,44 @@ public class PointerTests
     }
 
     [Fact]
+    public void Button_plate_lights_under_the_pointer_darkens_while_held_and_greys_when_off()
+    {
+        using var f = new UiFixture();
+        var b = f.Control<Button>("b", new(640, 360), new(200, 100));
+        var plate = b.GetComponent<Image>()!;
+        plate.color = new Color(0.2f, 0.3f, 0.4f, 0.9f);
+        var idle = plate.color;
+        float Shown() => Light(plate.shownColor);
+        void At(float x, params Touch[] t) { f.world.Input.pointer = new Vector2(x, 360); f.Frame(t); }
+
+        At(100);
+        Assert.Equal(idle, plate.shownColor);
+        At(640);
+        float hovered = Shown();
+        Assert.True(hovered > Light(idle), "no change under the pointer");
+        At(640, T(TouchPhase.Began, 640, 360));
+        float held = Shown();
+        Assert.True(held < Light(idle), "no change while held");
+        // Held and dragged off, it still shows held; let go off it, it is idle again.
+        At(900, T(TouchPhase.Moved, 900, 360));
+        Assert.Equal(held, Shown());
+        At(900, T(TouchPhase.Ended, 900, 360));
+        Assert.Equal(idle, plate.shownColor);
+        // A pointer the backend cannot place (a touch screen) hovers nothing.
+        At(640);
+        f.world.Input.pointer = null;
+        f.Frame();
+        Assert.Equal(idle, plate.shownColor);
+        b.interactable = false;
+        At(640);
+        Assert.True(Shown() < Light(idle));
+        Assert.True(plate.shownColor.a < idle.a);
+        f.AssertNoErrors();
+
+        static float Light(Color c) => c.r + c.g + c.b;
+    }
+
+    [Fact]
     public void Stick_feeds_both_axes_and_centres_when_released()
     {
         using var f = new UiFixture();
