@@ -42,6 +42,8 @@ public sealed class crash : Behaviour
             part = testremove.AddComponent<ondamage>();
             part.loose = true;
         }
+        // Broken off earlier in this step: the contact is no longer this vehicle's.
+        if (part.broken) return;
         part.oncrash(v);
         bang!.PlayOneShot(boom!, loudness);
     }

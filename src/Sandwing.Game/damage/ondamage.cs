@@ -49,6 +49,8 @@ public sealed class ondamage : NetworkBehaviour
     /// <summary>A hard contact on this part: it breaks off, then every speed level the impact exceeded fires.</summary>
     public void oncrash(float velocitymagnitude)
     {
+        // Two contacts in one step can reach a part the first one's cascade already broke off.
+        if (broken) return;
         separate();
         for (int i = 0; i < levelspeed.Length; i++)
         {

@@ -48,8 +48,18 @@ public class CarAudio : Behaviour
 
     public void StopSound()
     {
-        foreach (var source in GetComponents<AudioSource>()) Destroy(source);
+        // Only the engine's own sources: the crash sound lives on the same car.
+        DestroySource(ref m_HighAccel);
+        DestroySource(ref m_LowAccel);
+        DestroySource(ref m_LowDecel);
+        DestroySource(ref m_HighDecel);
         m_StartedSound = false;
+    }
+
+    private void DestroySource(ref AudioSource? source)
+    {
+        if (source != null) Destroy(source);
+        source = null;
     }
 
     protected override void Update()

@@ -20,7 +20,9 @@ public class WheelEffects : Behaviour
 
     protected override void Start()
     {
-        skidParticles = transform.root.GetComponentInChildren<ParticleSystem>();
+        // Within this wheel's own car: cars can share a parent, and each smokes with its own emitter.
+        var car = GetComponentInParent<CarController>()?.transform ?? transform.root;
+        skidParticles = car.GetComponentInChildren<ParticleSystem>();
         if (skidParticles == null)
             World.Log.Warning(" no particle system found on car to generate smoke particles");
         else

@@ -18,6 +18,10 @@ public class bouyancy : Behaviour
 
     protected override void Start() => waterlevel = transform.position.Y;
 
+    // The rule holds for every step of overlap; the platform reports a collider's first step as an enter
+    // and only the later ones as stays.
+    protected override void OnTriggerEnter(Collider other) => floatandcheck(other);
+
     protected override void OnTriggerStay(Collider other) => floatandcheck(other);
 
     protected override void OnTriggerExit(Collider other)

@@ -81,6 +81,18 @@ public static class Rotations
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
+    /// <summary>
+    /// Rotates <paramref name="v"/> by the unit quaternion <paramref name="q"/>. Unlike the runtime's
+    /// transform, every term is a cross product with <paramref name="v"/>, so the zero vector stays
+    /// exactly zero.
+    /// </summary>
+    public static Vector3 Rotate(Quaternion q, Vector3 v)
+    {
+        var u = new Vector3(q.X, q.Y, q.Z);
+        var t = 2f * Vector3.Cross(u, v);
+        return v + q.W * t + Vector3.Cross(u, t);
+    }
+
     public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
         Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
 

@@ -315,6 +315,35 @@ public class CrashContactTests
         rig.NoErrors();
     }
 
+    [Theory]
+    [InlineData(-1f, 1f)]
+    [InlineData(1f, -1f)]
+    public void Two_parts_landing_in_one_step_break_off_once_each_with_one_sound(float ax, float bx)
+    {
+        // A and B both touch the ground in the same step; B hangs on A, so whichever contact comes
+        // first, B has already gone when its own contact (or A's cascade) is handled.
+        using var rig = new Rig();
+        var v = Falling(rig, 40f);
+        v.Shape("A", new Vector3(ax, -3, 0), Vector3.One).Shape("B", new Vector3(bx, -3, 0), Vector3.One);
+        v["B"].separateposition = new Vector3(0, 0, 5);
+        var tone = new float[GameSounds.Rate];
+        Array.Fill(tone, 0.1f);
+        v.Crash.boom = new AudioClip("tone", tone, GameSounds.Rate);
+        rig.Ground();
+        int frames = 0;
+        while (v.Attached("A") && frames++ < 20) rig.Frames(1);
+        Assert.False(v.Attached("B"));
+
+        Assert.Equal(["separate V.B", "separate V.A"], rig.Journal);
+        Assert.Equal(5f, v["B"].transform.position.Z, 1e-3f);
+        // One one-shot of the tone at the crash's loudness, soft-limited; two would mix to about twice that.
+        var mix = new float[2];
+        rig.World.Audio.Mix(mix, GameSounds.Rate, 1);
+        float one = 0.1f * v.Crash.loudness;
+        Assert.Equal(one / (1f + one * 0.25f), mix[0], 1e-4f);
+        rig.NoErrors();
+    }
+
     [Fact]
     public void Hard_contact_on_a_collider_outside_the_graph_only_plays_the_sound()
     {

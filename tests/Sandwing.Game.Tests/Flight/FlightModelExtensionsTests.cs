@@ -58,15 +58,21 @@ public class FlightModelExtensionsTests
     }
 
     [Theory]
-    [InlineData(10f, 20f, 35f)]
-    [InlineData(10f, 10f, 70f)]
-    [InlineData(10f, 5f, 70f)]
-    [InlineData(0f, 5f, 0f)]
-    public void Nose_wheel_steering_fades_above_steerdiespeed(float dieSpeed, float speed, float angle)
+    [InlineData(10f, 20f, 35f, 0f, 0f)]
+    [InlineData(10f, 10f, 70f, 0f, 0f)]
+    [InlineData(10f, 5f, 70f, 0f, 0f)]
+    [InlineData(0f, 5f, 0f, 0f, 0f)]
+    // Standing still on a slightly uneven stand: no speed at all, so full steering even with no fade
+    // speed. At these attitudes the runtime's rotation of a zero vector leaves a positive crumb forward.
+    [InlineData(0f, 0f, 70f, -0.7f, 14f)]
+    [InlineData(0f, 0f, 70f, -1.4f, 28f)]
+    public void Nose_wheel_steering_fades_above_steerdiespeed(float dieSpeed, float speed, float angle, float pitch, float heading)
     {
         using var r = FlightRig.Aircraft();
         r.ac.steerdiespeed = dieSpeed;
-        r.rb.velocity = new Vector3(0, 0, speed);
+        var q = heading == 0f ? Quaternion.Identity : Rotations.Euler(pitch, heading, 0.3f);
+        r.rb.rotation = q;
+        r.rb.velocity = speed * Rotations.Rotate(q, Vector3.UnitZ);
         r.Steps(1, () => r.ac.Move(0, 0, 1, 0, false));
         Assert.Equal(angle, r.nose.steerAngle, 2);
     }

@@ -127,8 +127,8 @@ public class BuoyancyTests
             var b = go.AddComponent<boat>();
             b.speed = 5f;
             r.input.SetAxis("gas", 1f);
-            // Step 1 finds the overlaps, step 2 reports them staying, step 3 applies that push.
-            r.Steps(3);
+            // Step 1 finds the overlaps and reports them entering, step 2 applies that push.
+            r.Steps(2);
             return rb.velocity.Z;
         }
         float single = One(1), both = One(2);

@@ -41,6 +41,36 @@ public class CarHelpersTests
         Assert.Empty(c.car.GetComponents<AudioSource>());
     }
 
+    [Theory]
+    [InlineData(EngineAudioOptions.Simple)]
+    [InlineData(EngineAudioOptions.FourChannel)]
+    public void Stopping_the_engine_sound_leaves_the_crash_sound_on_the_same_car(EngineAudioOptions style)
+    {
+        using var r = new SurfaceRig();
+        var c = new CarRig(r);
+        var cam = r.Object("Camera", new Vector3(0, 0, -50));
+        cam.tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        var wreck = c.car.AddComponent<crash>();
+        wreck.boom = GameSounds.EngineTone("boom", 80f, 0.5f);
+        wreck.loudness = 1f;
+        var a = Audio(c, style);
+        r.world.Frame(r.dt);
+        var engine = c.car.GetComponents<AudioSource>().Where(s => !ReferenceEquals(s, wreck.bang)).ToArray();
+        Assert.NotEmpty(engine);
+
+        cam.transform.position = new Vector3(0, 0, -150);
+        r.world.Frame(r.dt);
+        r.world.Frame(r.dt);
+        Assert.All(engine, s => Assert.True(s == null));
+        Assert.Same(wreck.bang, Assert.Single(c.car.GetComponents<AudioSource>()));
+
+        // The crash that follows is heard.
+        wreck.destroy();
+        Assert.True(wreck.bang!.isPlaying);
+        Assert.False(a.m_StartedSound);
+    }
+
     [Fact]
     public void Four_channel_mix_follows_throttle_and_revs()
     {

@@ -166,6 +166,22 @@ public class CarTests
     }
 
     [Fact]
+    public void Two_cars_under_one_parent_each_smoke_with_their_own_emitter()
+    {
+        using var r = new SurfaceRig();
+        var fleet = r.Object("Fleet");
+        var a = new CarRig(r, setup: cc => cc.m_SlipLimit = 0f);
+        var b = new CarRig(r, new Vector3(10, 0, 0), setup: cc => cc.m_SlipLimit = 0f);
+        a.car.transform.SetParent(fleet.transform, true);
+        b.car.transform.SetParent(fleet.transform, true);
+        r.world.StepFixed();
+        Assert.All(a.effects, e => Assert.Same(a.smoke, e.skidParticles));
+        Assert.All(b.effects, e => Assert.Same(b.smoke, e.skidParticles));
+        Assert.Equal(4, a.smoke.particleCount);
+        Assert.Equal(4, b.smoke.particleCount);
+    }
+
+    [Fact]
     public void A_car_without_smoke_warns_once_per_wheel_and_a_slip_ends_its_step_before_traction_control()
     {
         using var r = new SurfaceRig();

@@ -100,6 +100,39 @@ public class ScenarioTests
         Assert.True(Vector3.Dot(boatGo.transform.up, Vector3.UnitY) > 0.95f);
     }
 
+    [Theory]
+    [InlineData("motorboat")]
+    [InlineData("workboat")]
+    [InlineData("car")]
+    [InlineData("avatar")]
+    [InlineData("propplane")]
+    [InlineData("jet")]
+    [InlineData("helicopter")]
+    public void Every_floating_template_rolled_by_twenty_degrees_rights_itself(string template)
+    {
+        using var r = Scene(Sea, template, "Floater", "[0, -1, 0]", out var go, out var rb);
+        r.Run(1f);
+        rb.rotation = Rotations.Euler(0f, 0f, 20f) * rb.rotation;
+        rb.angularVelocity = Vector3.Zero;
+        float worst = 0f;
+        int settled = -1;
+        for (int i = 0; i < 30; i++)
+        {
+            r.Run(1f);
+            worst = MathF.Max(worst, Tilt(go));
+            if (MathF.Abs(Roll(go)) < 2f && settled < 0) settled = i + 1;
+        }
+        Console.WriteLine($"{template}: roll under 2 degrees after {settled} s, {Roll(go):0.0} after 30 s, tilt at most {worst:0.0}");
+        Assert.True(worst < 25f, $"{template} rolled on to {worst} degrees");
+        Assert.True(MathF.Abs(Roll(go)) < 2f, $"{template} still rolled {Roll(go)} degrees");
+    }
+
+    private static float Tilt(GameObject go) =>
+        MathF.Acos(Math.Clamp(Vector3.Dot(go.transform.up, Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI;
+
+    // The right axis's climb out of the horizontal; an upside-down object reads small too, hence the tilt above.
+    private static float Roll(GameObject go) => MathF.Asin(Math.Clamp(go.transform.right.Y, -1f, 1f)) * 180f / MathF.PI;
+
     private const string Yard = """
         { "name": "Ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "size": [200, 1, 200] } ] },
         { "name": "Wall", "position": [0, 0.25, 15], "components": [ { "type": "BoxCollider", "size": [8, 0.5, 10] } ] },

@@ -59,6 +59,38 @@ public class WaterEntryTests
         f.NoErrors();
     }
 
+    [Theory]
+    [InlineData(0.4f, 50f)]    // the first overlap and the origin going under fall in one step
+    [InlineData(3f, 50f)]      // the volume is reached a few steps before the origin goes under
+    [InlineData(0.4f, 80f)]
+    public void A_fast_vehicle_is_wrecked_in_the_first_step_its_origin_is_under_water(float height, float speed)
+    {
+        using var r = new SurfaceRig();
+        var sea = BuoyancyTests.Sea(r, crash: 30);
+        // Volume top level with the surface, so the body cannot overlap it before it reaches the water.
+        var box = sea.GetComponent<BoxCollider>()!;
+        box.center = new Vector3(0, -20, 0);
+        box.size = new Vector3(200, 40, 200);
+        var rb = r.FreeBody("Plane", 500f, "vehicle", new Vector3(0, height, 0));
+        rb.GetComponent<BoxCollider>()!.size = new Vector3(0.2f, 0.2f, 0.2f);
+        BuoyancyTests.Floater(rb, new Vector3(0, 0.5f, 0), 1f);
+        var wreck = rb.gameObject.AddComponent<crash>();
+        wreck.boom = GameSounds.Crash("crash");
+        wreck.crashspeed = 1000;
+        r.Object("Wing", rb.position, rb.transform).AddComponent<BoxCollider>().size = new Vector3(0.1f, 0.1f, 0.1f);
+        r.world.StepFixed();
+        rb.velocity = new Vector3(0, -speed, 0);
+
+        int steps = 0;
+        while (rb.position.Y >= 0f && steps++ < 50)
+        {
+            Assert.Equal(1, rb.transform.childCount);
+            r.world.StepFixed();
+        }
+        Assert.True(rb.position.Y < 0f);
+        Assert.Equal(0, rb.transform.childCount);
+    }
+
     [Fact]
     public void A_fast_object_without_a_crash_structure_gets_no_boat_thrust_that_step()
     {

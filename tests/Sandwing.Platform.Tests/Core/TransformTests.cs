@@ -113,6 +113,24 @@ public class TransformTests
         Near(Vector3.UnitZ, c.forward);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(3f, 0f, 0f)]
+    [InlineData(-7.5f, 33f, 12f)]
+    [InlineData(0.1f, 179.9f, -0.3f)]
+    [InlineData(89f, -45f, 170f)]
+    public void Direction_transforms_of_the_zero_vector_give_exactly_zero(float x, float y, float z)
+    {
+        // A standing vehicle's local velocity must read exactly zero, not a rounding crumb.
+        using var t = new TestWorld();
+        var c = t.Add("c").transform;
+        c.eulerAngles = new Vector3(x, y, z);
+        Assert.Equal(Vector3.Zero, c.TransformDirection(Vector3.Zero));
+        Assert.Equal(Vector3.Zero, c.InverseTransformDirection(Vector3.Zero));
+        var w = new Vector3(3, -4, 7);
+        Near(w, c.TransformDirection(c.InverseTransformDirection(w)), 1e-5f);
+    }
+
     [Fact]
     public void Find_by_path_finds_objects_active_or_not_and_nothing_for_a_wrong_path()
     {
