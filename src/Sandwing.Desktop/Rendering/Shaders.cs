@@ -105,6 +105,8 @@ internal static class Shaders
         uniform vec3 skyTint;
         uniform vec3 groundColor;
         uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float camHeight;      // above the ground plane at y = 0
         uniform float sunSize;
         uniform float atmosphere;
         uniform float exposure;
@@ -121,6 +123,10 @@ internal static class Shaders
             float up = pow(clamp(h, 0.0, 1.0), 0.45 / max(0.2, atmosphere));
             vec3 sky = mix(horizon, zenith, up) * mix(0.15, 1.0, sunUp);
             vec3 ground = mix(horizon, groundColor * mix(0.2, 1.0, sunUp), clamp(-h * 8.0, 0.0, 1.0));
+            // With fog, below the horizon is the ground plane seen through the fog at the distance the
+            // ray meets it, so it carries on seamlessly from surfaces cut off by the far plane.
+            if (fogDensity > 0.0 && h < 0.0)
+                ground = mix(fogColor, groundColor * mix(0.2, 1.0, sunUp), exp(-fogDensity * max(camHeight, 1.0) / -h));
             vec3 col = h >= 0.0 ? sky : ground;
             float c = dot(d, s);
             float glow = pow(max(c, 0.0), 8.0) * 0.25 * atmosphere + pow(max(c, 0.0), 120.0) * 0.6;

@@ -35,7 +35,15 @@ public class SelectedDriver : Behaviour
             if (d.enabled && !on) Park(d);
             d.enabled = on;
         }
-        for (int i = 0; i < controls.Length; i++) controls[i]?.SetActive(i == selected);
+        // One set of controls may serve several targets (both boats): it shows if any of them is selected.
+        for (int i = 0; i < controls.Length; i++)
+        {
+            var c = controls[i];
+            if (c == null) continue;
+            bool on = false;
+            for (int j = 0; j < controls.Length && !on; j++) on = j == selected && ReferenceEquals(controls[j], c);
+            c.SetActive(on);
+        }
     }
 
     // A driver switched off leaves its wheels as it last set them; leave them at rest instead.
