@@ -123,10 +123,6 @@ internal static class Shaders
             float up = pow(clamp(h, 0.0, 1.0), 0.45 / max(0.2, atmosphere));
             vec3 sky = mix(horizon, zenith, up) * mix(0.15, 1.0, sunUp);
             vec3 ground = mix(horizon, groundColor * mix(0.2, 1.0, sunUp), clamp(-h * 8.0, 0.0, 1.0));
-            // With fog, below the horizon is the ground plane seen through the fog at the distance the
-            // ray meets it, so it carries on seamlessly from surfaces cut off by the far plane.
-            if (fogDensity > 0.0 && h < 0.0)
-                ground = mix(fogColor, groundColor * mix(0.2, 1.0, sunUp), exp(-fogDensity * max(camHeight, 1.0) / -h));
             vec3 col = h >= 0.0 ? sky : ground;
             float c = dot(d, s);
             float glow = pow(max(c, 0.0), 8.0) * 0.25 * atmosphere + pow(max(c, 0.0), 120.0) * 0.6;
@@ -136,6 +132,11 @@ internal static class Shaders
             if (h > -0.02) col += sunColor * disc * 4.0;
             col *= exposure;
             col = vec3(1.0) - exp(-col * 1.6);
+            // With fog, below the horizon is the ground plane seen through the fog at the distance the
+            // ray meets it, shaded as the surfaces are (no exposure), so it carries on seamlessly from
+            // those the far plane cuts off.
+            if (fogDensity > 0.0 && h < 0.0)
+                col = mix(fogColor, groundColor * mix(0.2, 1.0, sunUp), exp(-fogDensity * max(camHeight, 1.0) / -h));
             finalColor = vec4(col, 1.0);
         }
         """;
