@@ -4,7 +4,7 @@ using Sandwing.Platform;
 namespace Sandwing.Game.Support;
 
 /// <summary>
-/// Offers a way back when the vehicle in view has sunk or been wrecked: the panel comes up, and its
+/// Offers a way back when the vehicle in view has sunk, overturned or been wrecked: the panel comes up, and its
 /// button or the key puts the vehicle back where the scene started it. A vehicle that lost parts
 /// cannot be mended in place, so for one the whole scene starts again.
 /// </summary>
@@ -19,6 +19,8 @@ public class VehicleRespawn : Behaviour
     public string button = "respawn";
     /// <summary>A vehicle whose origin is this far under the water level has sunk.</summary>
     public float sinkdepth = 2f;
+    /// <summary>Per vehicle, its own sink depth (a car is stranded as soon as it is afloat); zero uses the common one.</summary>
+    public float[] depths = [];
     public float waterlevel;
 
     private Vector3[] _startPositions = [];
@@ -42,7 +44,7 @@ public class VehicleRespawn : Behaviour
     protected override void Update()
     {
         int i = Current();
-        bool needed = i >= 0 && (Sunk(vehicles[i]!) || Wrecked(vehicles[i]!));
+        bool needed = i >= 0 && (Stranded(i) || Wrecked(vehicles[i]!));
         Show(needed);
         if (needed && World.Input.GetButtonDown(button)) Respawn();
     }
@@ -86,7 +88,13 @@ public class VehicleRespawn : Behaviour
         return -1;
     }
 
-    private bool Sunk(Transform v) => v.position.Y < waterlevel - sinkdepth;
+    // Sunk, or lying on its side or upside down: nothing it drives with can bring it back.
+    private bool Stranded(int i)
+    {
+        var v = vehicles[i]!;
+        float depth = i < depths.Length && depths[i] > 0f ? depths[i] : sinkdepth;
+        return v.position.Y < waterlevel - depth || v.up.Y < 0.2f;
+    }
 
     // Broken up: its hull is hidden, or a part of its graph no longer hangs on it.
     private static bool Wrecked(Transform v)

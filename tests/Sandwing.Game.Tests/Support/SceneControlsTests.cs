@@ -60,28 +60,39 @@ public class SceneControlsTests
         Assert.Empty(r.log.Errors);
     }
 
-    [Fact]
-    public void A_car_sunk_in_the_sea_offers_a_respawn_that_puts_it_back_where_it_started()
+    // Off the harbour wall: deep under, afloat just under the surface, or turned turtle.
+    public static TheoryData<string, Vector3, Vector3> Stranded => new()
+    {
+        { "Car", new(20f, -6f, -260f), Vector3.Zero },
+        { "Car", new(20f, -1f, -260f), Vector3.Zero },
+        { "MotorBoat", new(-60f, -0.6f, -300f), new(0f, 90f, 180f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stranded))]
+    public void A_vehicle_stranded_in_the_sea_offers_a_respawn_that_puts_it_back_where_it_started(string name, Vector3 at, Vector3 euler)
     {
         using var r = DriveTest();
-        var car = r.world.Find("Car")!;
-        var start = car.transform.position;
+        if (name == "MotorBoat") Select(r, "view3");
+        var v = r.world.Find(name)!;
+        var start = v.transform.position;
         var panel = r.world.Find("HUD/Respawn")!;
         Assert.False(panel.activeSelf);
 
-        // Off the harbour wall, well under.
-        car.GetComponent<Rigidbody>()!.position = new Vector3(20f, -6f, -260f);
+        var body = v.GetComponent<Rigidbody>()!;
+        body.position = at;
+        body.rotation = Rotations.Euler(euler.X, euler.Y, euler.Z);
         r.Run(0.1f);
-        Assert.True(panel.activeSelf, "no respawn offered for a sunk car");
+        Assert.True(panel.activeSelf, $"no respawn offered for {name} at {v.transform.position}");
 
         r.input.PressButton("respawn");
         r.Run(0.1f);
         r.input.ReleaseButton("respawn");
         r.Run(1f);
         Assert.False(panel.activeSelf);
-        Assert.True(Vector3.Distance(start, car.transform.position) < 0.5f, $"respawned at {car.transform.position}, started at {start}");
-        Assert.True(Vector3.Dot(car.transform.up, Vector3.UnitY) > 0.99f);
-        Assert.True(car.GetComponent<Rigidbody>()!.velocity.Length() < 1f);
+        Assert.True(Vector3.Distance(start, v.transform.position) < 0.5f, $"respawned at {v.transform.position}, started at {start}");
+        Assert.True(Vector3.Dot(v.transform.up, Vector3.UnitY) > 0.99f);
+        Assert.True(body.velocity.Length() < 1f);
         Assert.Empty(r.log.Errors);
     }
 
