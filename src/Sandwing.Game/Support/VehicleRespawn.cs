@@ -72,6 +72,8 @@ public class VehicleRespawn : Behaviour
             body.rotation = _startRotations[i];
             body.velocity = Vector3.Zero;
             body.angularVelocity = Vector3.Zero;
+            // Wheels spun up in the water would drive it off the moment they touch the ground.
+            foreach (var w in v.GetComponentsInChildren<WheelCollider>(true)) w.StopSpin();
         }
         chase?.Snap();
         Show(false);

@@ -82,13 +82,16 @@ public class SceneControlsTests
         var body = v.GetComponent<Rigidbody>()!;
         body.position = at;
         body.rotation = Rotations.Euler(euler.X, euler.Y, euler.Z);
-        r.Run(0.1f);
+        // Still reversing in the water, as a player would be.
+        r.input.SetAxis("gas", -1f);
+        r.Run(0.5f);
+        r.input.SetAxis("gas", 0f);
         Assert.True(panel.activeSelf, $"no respawn offered for {name} at {v.transform.position}");
 
         r.input.PressButton("respawn");
         r.Run(0.1f);
         r.input.ReleaseButton("respawn");
-        r.Run(1f);
+        r.Run(2f);
         Assert.False(panel.activeSelf);
         Assert.True(Vector3.Distance(start, v.transform.position) < 0.5f, $"respawned at {v.transform.position}, started at {start}");
         Assert.True(Vector3.Dot(v.transform.up, Vector3.UnitY) > 0.99f);
