@@ -40,9 +40,7 @@ public class SelectedDriver : Behaviour
         {
             var c = controls[i];
             if (c == null) continue;
-            bool on = false;
-            for (int j = 0; j < controls.Length && !on; j++) on = j == selected && ReferenceEquals(controls[j], c);
-            c.SetActive(on);
+            c.SetActive((uint)selected < (uint)controls.Length && ReferenceEquals(controls[selected], c));
         }
     }
 

@@ -14,6 +14,7 @@ public class SpeedReadout : Behaviour
     public Rigidbody? body;
 
     private int _shown = int.MinValue;
+    private string? _text;
 
     protected override void Update()
     {
@@ -25,6 +26,4 @@ public class SpeedReadout : Behaviour
         _shown = speed;
         l.text = _text = "SPEED: " + speed.ToString(CultureInfo.InvariantCulture);
     }
-
-    private string? _text;
 }
