@@ -1,3 +1,5 @@
+using Sandwing.Platform;
+
 namespace Sandwing.Game.Tests;
 
 /// <summary>The assets the game makes by code.</summary>
@@ -40,5 +42,27 @@ public class GameAssetsTests
                 Assert.Equal(s.runwayHeight, s.HeightAt(s.runwayCentre.X + x, s.runwayCentre.Y + z), 3);
         Assert.True(s.HeightAt(s.radius * 1.05f, 0) < 0);
         Assert.True(s.HeightAt(s.mountainCentre.X, s.mountainCentre.Y) > 100);
+    }
+
+    [Fact]
+    public void The_runway_texture_is_fine_enough_for_crisp_lines_close_up_and_blends_its_mip_maps_far_off()
+    {
+        var world = new World();
+        GameModule.Register(world);
+        var tex = (Texture2D)world.Assets.Get<Texture>("runway")!;
+        Assert.Equal(FilterMode.Trilinear, tex.filterMode);
+        // Painted runs across the middle row: the edge lines and the centre line.
+        var paint = tex.GetPixel(0, 0);
+        var runs = new List<int>();
+        int run = 0;
+        for (int x = 0; x < tex.width; x++)
+        {
+            if (tex.GetPixel(x, 0) == paint) run++;
+            else if (run > 0) { runs.Add(run); run = 0; }
+        }
+        if (run > 0) runs.Add(run);
+        Assert.Equal(3, runs.Count);
+        // A line only a texel or two across is a soft ramp when magnified near the camera.
+        Assert.All(runs, n => Assert.True(n >= 6, $"a line {n} texels across in {string.Join(", ", runs)}"));
     }
 }

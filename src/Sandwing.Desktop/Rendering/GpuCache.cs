@@ -165,6 +165,9 @@ internal sealed unsafe class GpuCache : IDisposable
             FilterMode.Trilinear => TextureFilter.Trilinear,
             _ => TextureFilter.Bilinear,
         });
+        // Ground seen at a grazing angle (runway, road stripes) would otherwise take a mip level far too
+        // coarse along the view and blur right in front of the camera.
+        if (t.filterMode != FilterMode.Point && tex.Mipmaps > 1) Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic16X);
         Raylib.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         return tex;
     }

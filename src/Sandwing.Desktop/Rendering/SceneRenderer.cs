@@ -31,7 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly int _locBase, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locView, _locMetallic, _locGloss, _locUnlit, _locDetail;
     private readonly int _ptLight, _ptFogColor, _ptFogDensity, _ptView;
-    private readonly int _skyRight, _skyUp, _skyForward, _skyTan, _skySunDir, _skySunColor, _skyTint, _skyGround, _skyFog, _skySunSize, _skyAtmo, _skyExposure;
+    private readonly int _skyRight, _skyUp, _skyForward, _skyTan, _skySunDir, _skySunColor, _skyTint, _skyGround, _skyFog, _skyFogDensity, _skyCamHeight, _skySunSize, _skyAtmo, _skyExposure;
 
     public int drawCalls { get; private set; }
 
@@ -66,6 +66,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyTint = Raylib.GetShaderLocation(_sky, "skyTint");
         _skyGround = Raylib.GetShaderLocation(_sky, "groundColor");
         _skyFog = Raylib.GetShaderLocation(_sky, "fogColor");
+        _skyFogDensity = Raylib.GetShaderLocation(_sky, "fogDensity");
+        _skyCamHeight = Raylib.GetShaderLocation(_sky, "camHeight");
         _skySunSize = Raylib.GetShaderLocation(_sky, "sunSize");
         _skyAtmo = Raylib.GetShaderLocation(_sky, "atmosphere");
         _skyExposure = Raylib.GetShaderLocation(_sky, "exposure");
@@ -223,6 +225,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_sky, _skyTint, new Vector3(tint.r, tint.g, tint.b));
         SetVec3(_sky, _skyGround, new Vector3(ground.r, ground.g, ground.b));
         SetVec3(_sky, _skyFog, new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b));
+        SetFloat(_sky, _skyFogDensity, settings.fog ? settings.fogDensity : 0f);
+        SetFloat(_sky, _skyCamHeight, t.position.Y);
         SetFloat(_sky, _skySunSize, sky.GetFloat("_SunSize"));
         SetFloat(_sky, _skyAtmo, sky.GetFloat("_AtmosphereThickness"));
         SetFloat(_sky, _skyExposure, sky.GetFloat("_Exposure"));

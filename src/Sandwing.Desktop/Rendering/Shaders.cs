@@ -105,6 +105,8 @@ internal static class Shaders
         uniform vec3 skyTint;
         uniform vec3 groundColor;
         uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float camHeight;      // above the ground plane at y = 0
         uniform float sunSize;
         uniform float atmosphere;
         uniform float exposure;
@@ -130,6 +132,11 @@ internal static class Shaders
             if (h > -0.02) col += sunColor * disc * 4.0;
             col *= exposure;
             col = vec3(1.0) - exp(-col * 1.6);
+            // With fog, below the horizon is the ground plane seen through the fog at the distance the
+            // ray meets it, shaded as the surfaces are (no exposure), so it carries on seamlessly from
+            // those the far plane cuts off.
+            if (fogDensity > 0.0 && h < 0.0)
+                col = mix(fogColor, groundColor * mix(0.2, 1.0, sunUp), exp(-fogDensity * max(camHeight, 1.0) / -h));
             finalColor = vec4(col, 1.0);
         }
         """;

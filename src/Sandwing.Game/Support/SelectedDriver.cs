@@ -35,7 +35,13 @@ public class SelectedDriver : Behaviour
             if (d.enabled && !on) Park(d);
             d.enabled = on;
         }
-        for (int i = 0; i < controls.Length; i++) controls[i]?.SetActive(i == selected);
+        // One set of controls may serve several targets (both boats): it shows if any of them is selected.
+        for (int i = 0; i < controls.Length; i++)
+        {
+            var c = controls[i];
+            if (c == null) continue;
+            c.SetActive((uint)selected < (uint)controls.Length && ReferenceEquals(controls[selected], c));
+        }
     }
 
     // A driver switched off leaves its wheels as it last set them; leave them at rest instead.

@@ -100,6 +100,9 @@ public sealed class WheelCollider : Collider
     /// <summary>Share of the body's weight on this wheel, from the last suspension force.</summary>
     public float sprungMass => _grounded ? _hit.force / 9.81f : 0f;
 
+    /// <summary>Stops the wheel's spin, for a body put back somewhere by hand.</summary>
+    public void StopSpin() => _omega = 0f;
+
     public bool GetGroundHit(out WheelHit hit)
     {
         hit = _hit;

@@ -51,6 +51,41 @@ public class CrashSceneTests : RigTests
     }
 
     [Fact]
+    public void The_crash_test_camera_has_the_part_that_hits_first_in_view_and_the_wreck_offers_a_scene_restart()
+    {
+        var rig = Track(new Rig());
+        rig.LoadContentScene("crashtest");
+        var cam = Camera.GetMain(rig.World)!;
+        var panel = rig.World.Find("HUD/Respawn")!;
+        Vector3? seen = null;
+        rig.World.HierarchyChanged += t =>
+        {
+            if (seen is null && t.parent is null && t.GetComponent<ondamage>() is not null) seen = cam.WorldToViewportPoint(t.position);
+        };
+        HeadlessRunner.Run(rig.World, 2);
+        Assert.False(panel.activeSelf, "respawn offered before the crash");
+        HeadlessRunner.Run(rig.World, 10);
+
+        Assert.NotNull(seen);
+        var v = seen.Value;
+        Assert.True(v.X is > 0.05f and < 0.95f && v.Y is > 0.05f and < 0.95f && v.Z > cam.nearClipPlane, $"the first part broke off at viewport {v}");
+        Assert.True(panel.activeSelf, "the wreck offers no respawn");
+
+        panel.GetComponent<Button>()!.Click();
+        // The scene is read on a worker thread; frames go on until it is live.
+        HeadlessRunner.Run(rig.World, 0.1);
+        for (int i = 0; i < 600 && rig.World.Scenes.isLoading; i++) HeadlessRunner.Run(rig.World, 0.1);
+        Assert.False(rig.World.Scenes.isLoading, "the restart never finished loading");
+        HeadlessRunner.Run(rig.World, 0.5);
+        var plane = rig.World.Find("Plane")!;
+        var whole = plane.GetComponent<crash>()!;
+        Assert.All(whole.parts, p => Assert.True(p.transform.IsChildOf(plane.transform), $"{p.name} is off the restarted aeroplane"));
+        Assert.True(plane.transform.position.Y > 150f, $"restarted at {plane.transform.position}");
+        Assert.False(rig.World.Find("HUD/Respawn")!.activeSelf);
+        rig.NoErrors();
+    }
+
+    [Fact]
     public void Broken_off_parts_come_to_rest_on_the_island()
     {
         var (_, _, parts, _) = CrashTest();
