@@ -26,8 +26,11 @@ public class SeaSceneTests
         foreach (var surface in seas)
         {
             var p = surface.transform.position;
-            // Just under the drawn surface, at its centre and out towards its edge.
-            var probes = new[] { p, p + new Vector3(0.45f * Extent(surface), 0f, 0f), p - new Vector3(0f, 0f, 0.45f * Extent(surface)) };
+            // Just under the drawn surface, at its centre and out towards its edge. A surface stretched
+            // to the camera's far plane is only the look out there: the water volume goes with the player.
+            bool lookOnly = surface.GetComponent<Sandwing.Game.Support.SeaHorizon>() is { follow: true };
+            var probes = lookOnly ? new[] { p }
+                : new[] { p, p + new Vector3(0.45f * Extent(surface), 0f, 0f), p - new Vector3(0f, 0f, 0.45f * Extent(surface)) };
             foreach (var probe in probes)
                 Assert.Contains(floats, b => MathF.Abs(b.waterlevel - p.Y) < 1e-3f && Covers(b, probe - new Vector3(0f, 0.5f, 0f)));
         }
