@@ -154,4 +154,30 @@ public class HandlingTests
         Assert.Equal(0, lost);
         Assert.True(turned > 12f, $"turned {turned} degrees in 2 s");
     }
+
+    [Theory]
+    [InlineData("propplane", 20f)]
+    [InlineData("propplane", 24f)]
+    public void A_wingtip_scrape_at_taxi_speed_costs_the_tip_not_the_aeroplane_or_the_pilot(string template, float speed)
+    {
+        using var cw = new ContentWorld();
+        // The pilot's life as the flight test has it: a contact above 25 m/s kills and stops time.
+        var plane = cw.OnRunway(template, control: true, y: template == "jet" ? 1.33f : 1.35f, extra: """
+            , { "type": "myhealth", "health": 100, "crashspeed": 25, "pause": { "ref": "Craft/GearNose" },
+                "resume": { "ref": "Craft/GearL" }, "gamecon": { "ref": "Craft/GearR" }, "telldie": { "ref": "Craft/GearNose" } }
+            """);
+        var rb = plane.GetComponent<Rigidbody>()!;
+        rb.velocity = new Vector3(0, 0, speed);
+        cw.Run(0.5f);
+        // A sharp roll to the left puts the left wingtip on the runway.
+        rb.angularVelocity = plane.transform.forward * (250f * Rotations.Deg2Rad);
+        cw.Run(4f);
+        var left = Enumerable.Range(0, plane.transform.childCount).Select(i => plane.transform.GetChild(i).name).ToList();
+        Assert.DoesNotContain("WingOuterL", left);
+        foreach (var part in new[] { "WingInnerL", "WingOuterR", "Engine", "FuselageFront", "Tail" })
+            Assert.Contains(part, left);
+        Assert.True(plane.activeSelf);
+        Assert.Equal(1f, cw.world.Time.timeScale);
+        Assert.True(plane.transform.up.Y > 0.9f, $"lies at {plane.transform.up}");
+    }
 }
