@@ -180,4 +180,24 @@ public class HandlingTests
         Assert.Equal(1f, cw.world.Time.timeScale);
         Assert.True(plane.transform.up.Y > 0.9f, $"lies at {plane.transform.up}");
     }
+
+    [Fact]
+    public void Helicopter_answers_taps_with_a_small_attitude_change_and_levels_itself_again()
+    {
+        foreach (var (axis, command) in new[] { ("Horizontal", 0.3f), ("Vertical", 1f) })
+        {
+            using var cw = new ContentWorld();
+            var heli = cw.OnRunway("helicopter", control: true, y: 1.16f);
+            var ac = heli.GetComponent<AeroplaneController>()!;
+            void Lever() => cw.world.Input.SetAxis("throttle", 0f);
+            cw.Run(40f, Lever);
+            Assert.True(heli.transform.position.Y > 15f);
+            float worst = 0f;
+            void Track() => worst = MathF.Max(worst, MathF.Max(MathF.Abs(Deg(ac.RollAngle)), MathF.Abs(Deg(ac.PitchAngle))));
+            cw.Run(command, () => { Lever(); cw.world.Input.SetAxis(axis, 1f); Track(); });
+            cw.Run(6f, () => { Lever(); cw.world.Input.SetAxis(axis, 0f); Track(); });
+            Assert.InRange(worst, 3f, 25f);
+            Assert.True(MathF.Abs(Deg(ac.RollAngle)) < 3f && MathF.Abs(Deg(ac.PitchAngle)) < 3f, $"{axis}: still at roll {Deg(ac.RollAngle)}, pitch {Deg(ac.PitchAngle)}");
+        }
+    }
 }
