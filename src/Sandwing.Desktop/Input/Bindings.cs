@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Sandwing.Platform;
 
 namespace Sandwing.Desktop;
 
@@ -73,13 +74,16 @@ public sealed class Bindings
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
 
+    // A stick on the keyboard: full travel in about half a second, back to the centre in a quarter.
+    internal const float FlightKeySensitivity = 2f, FlightKeyRecentre = 4f;
+
     public static Bindings Defaults() => new()
     {
         axes =
         [
-            new() { name = "Horizontal", positive = ["D", "Right"], negative = ["A", "Left"], gamepadAxis = "LeftX" },
-            new() { name = "Vertical", positive = ["W", "Up"], negative = ["S", "Down"], gamepadAxis = "LeftY", invert = true },
-            new() { name = "yaw", positive = ["E"], negative = ["Q"], gamepadAxis = "RightX" },
+            new() { name = "Horizontal", positive = ["D", "Right"], negative = ["A", "Left"], gamepadAxis = "LeftX", sensitivity = FlightKeySensitivity, recentre = FlightKeyRecentre },
+            new() { name = "Vertical", positive = ["W", "Up"], negative = ["S", "Down"], gamepadAxis = "LeftY", invert = true, sensitivity = FlightKeySensitivity, recentre = FlightKeyRecentre },
+            new() { name = "yaw", positive = ["E"], negative = ["Q"], gamepadAxis = "RightX", sensitivity = FlightKeySensitivity, recentre = FlightKeyRecentre },
             new() { name = "throttle", positive = ["LeftShift", "R"], negative = ["LeftControl", "F"], gamepadAxis = "RightTrigger", mode = "hold", rate = 1.2f, min = -1, max = 1 },
             new() { name = "gas", positive = ["W", "Up"], negative = ["S", "Down"], gamepadAxis = "RightTrigger" },
             new() { name = "drift", positive = ["LeftAlt"] },
@@ -119,11 +123,19 @@ public sealed class AxisBinding
     public float min { get; set; } = -1f;
     public float max { get; set; } = 1f;
     public float deadZone { get; set; } = 0.15f;
+    /// <summary>Direct mode: how fast a held key moves the axis out, per second (0: at once).</summary>
+    public float sensitivity { get; set; }
+    /// <summary>Direct mode: how fast the axis glides back once its keys are let go, per second (0: at once).</summary>
+    public float recentre { get; set; }
+
+    /// <summary>The keys' share of the axis after <paramref name="dt"/> seconds with them at <paramref name="keys"/>.</summary>
+    internal float StepKeys(float keys, float dt) => keyValue = AxisRamp.Step(keyValue, keys, sensitivity, recentre, dt);
 
     [JsonIgnore] internal int[] positiveKeys = [];
     [JsonIgnore] internal int[] negativeKeys = [];
     [JsonIgnore] internal int padAxis = -1;
     [JsonIgnore] internal bool active;
+    [JsonIgnore] internal float keyValue;
 }
 
 public sealed class ButtonBinding

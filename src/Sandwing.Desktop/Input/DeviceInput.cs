@@ -68,12 +68,13 @@ internal sealed class DeviceInput : IDisposable
         bool pad = Raylib.IsGamepadAvailable(0);
         foreach (var a in bindings.axes)
         {
-            float v = 0;
+            float keys = 0;
             if (!typing)
             {
-                foreach (var k in a.positiveKeys) if (ControlNames.IsDown(k)) { v += 1; break; }
-                foreach (var k in a.negativeKeys) if (ControlNames.IsDown(k)) { v -= 1; break; }
+                foreach (var k in a.positiveKeys) if (ControlNames.IsDown(k)) { keys += 1; break; }
+                foreach (var k in a.negativeKeys) if (ControlNames.IsDown(k)) { keys -= 1; break; }
             }
+            float v = a.mode == "hold" ? keys : a.StepKeys(keys, dt);
             if (pad && a.padAxis >= 0)
             {
                 float g = Raylib.GetGamepadAxisMovement(0, (GamepadAxis)a.padAxis);

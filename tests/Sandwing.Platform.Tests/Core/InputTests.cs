@@ -72,3 +72,25 @@ public class InputTests
         Assert.Throws<ArgumentOutOfRangeException>(() => input.GetTouch(1));
     }
 }
+
+public class AxisRampTests
+{
+    // current, target, sensitivity, recentre, dt → next
+    [Theory]
+    [InlineData(0f, 1f, 2f, 4f, 0.1f, 0.2f)]      // out at the sensitivity
+    [InlineData(0.9f, 1f, 2f, 4f, 0.1f, 1f)]      // stops at the key's value
+    [InlineData(0.8f, 0f, 2f, 4f, 0.1f, 0.4f)]    // released: back at the recentre rate
+    [InlineData(0.2f, 0f, 2f, 4f, 0.1f, 0f)]      // ... and no further than the centre
+    [InlineData(-0.2f, 0f, 2f, 4f, 0.1f, 0f)]
+    [InlineData(0.2f, -1f, 2f, 4f, 0.1f, -0.1f)]  // reversed: to the centre, then out with the time left
+    [InlineData(-1f, 1f, 2f, 4f, 0.1f, -0.6f)]
+    [InlineData(0.5f, 0.3f, 2f, 4f, 0.1f, 0.3f)]  // a nearer target on the same side is inward too
+    [InlineData(0f, -1f, 0f, 0f, 0.1f, -1f)]      // rates of 0: at once
+    [InlineData(0.7f, 0f, 2f, 0f, 0.1f, 0f)]
+    [InlineData(0.3f, 1f, 2f, 4f, 0f, 0.3f)]      // no time, no travel
+    [InlineData(float.NaN, 1f, 2f, 4f, 0.1f, 0.2f)]
+    public void Axis_moves_towards_the_keys_at_its_rates(float current, float target, float sensitivity, float recentre, float dt, float next)
+    {
+        Assert.Equal(next, AxisRamp.Step(current, target, sensitivity, recentre, dt), 5);
+    }
+}
