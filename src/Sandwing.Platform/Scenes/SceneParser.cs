@@ -45,7 +45,7 @@ internal sealed class SceneParser
     public ParsedScene ParseScene(string name)
     {
         if (!_registry.TryGetScene(name, out var src))
-            throw new SceneLoadException($"<scene {name}>", "$", $"there is no scene named \"{name}\"");
+            throw new SceneLoadException($"<scene {name}>", "$", $"there is no scene named {SceneText.Quote(name)}");
         var root = ReadDocument(src);
         if (root.ValueKind != JsonValueKind.Object)
             throw new SceneLoadException(src.DisplayPath, "$", "a scene file holds one JSON object with an \"objects\" array");
@@ -66,7 +66,7 @@ internal sealed class SceneParser
                 case "description":
                     break;
                 default:
-                    throw new SceneLoadException(src.DisplayPath, "$." + p.Name, $"unknown key \"{p.Name}\" (expected \"objects\")");
+                    throw new SceneLoadException(src.DisplayPath, "$." + p.Name, $"unknown key {SceneText.Quote(p.Name)} (expected \"objects\")");
             }
         }
         CheckSiblings(scene.Roots, src.DisplayPath, "$.objects");
@@ -79,9 +79,9 @@ internal sealed class SceneParser
     {
         if (_templates.TryGetValue(name, out var done)) return done;
         if (!SceneRegistry.IsValidName(name) || !_registry.TryGetTemplate(name, out var src))
-            throw new SceneLoadException(file, jsonPath, $"there is no template named \"{name}\"");
+            throw new SceneLoadException(file, jsonPath, $"there is no template named {SceneText.Quote(name)}");
         if (_templateStack.Contains(name))
-            throw new SceneLoadException(file, jsonPath, $"template \"{name}\" contains itself ({string.Join(" > ", _templateStack)} > {name})");
+            throw new SceneLoadException(file, jsonPath, $"template {SceneText.Quote(name)} contains itself ({string.Join(" > ", _templateStack)} > {name})");
         _templateStack.Add(name);
         try
         {
@@ -116,13 +116,54 @@ internal sealed class SceneParser
         try
         {
             // The document stays alive with its elements for the rest of the load.
-            return JsonDocument.Parse(text, Options).RootElement;
+            var root = JsonDocument.Parse(text, Options).RootElement;
+            CheckText(root, src.DisplayPath, "$");
+            return root;
         }
         catch (JsonException e)
         {
             var where = e.LineNumber is { } l ? $"line {l + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "$";
             throw new SceneLoadException(src.DisplayPath, where, "not valid JSON: " + FirstSentence(e.Message), e);
         }
+    }
+
+    /// <summary>
+    /// Refuses escapes that decode to no text (a lone surrogate such as "\ud800"), in keys and in
+    /// values, before anything reads them as strings.
+    /// </summary>
+    private static void CheckText(JsonElement root, string file, string path)
+    {
+        var stack = new Stack<(JsonElement e, string path)>();
+        stack.Push((root, path));
+        while (stack.Count > 0)
+        {
+            var (e, at) = stack.Pop();
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    Decode(e, file, at);
+                    break;
+                case JsonValueKind.Array:
+                    int i = 0;
+                    foreach (var item in e.EnumerateArray()) stack.Push((item, $"{at}[{i++}]"));
+                    break;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        string name;
+                        try { name = p.Name; }
+                        catch (InvalidOperationException) { throw new SceneLoadException(file, at, "a key holds an escape that is not text (a lone surrogate)"); }
+                        stack.Push((p.Value, at + "." + name));
+                    }
+                    break;
+            }
+        }
+    }
+
+    private static void Decode(JsonElement e, string file, string path)
+    {
+        try { _ = e.GetString(); }
+        catch (InvalidOperationException) { throw new SceneLoadException(file, path, "the string holds an escape that is not text (a lone surrogate)"); }
     }
 
     private static string FirstSentence(string m)
@@ -168,7 +209,7 @@ internal sealed class SceneParser
                     break;
                 default:
                     if (!ReadCommon(node, p, file, at, scope, merge: isInstance))
-                        throw new SceneLoadException(file, at, $"unknown key \"{p.Name}\" on an object");
+                        throw new SceneLoadException(file, at, $"unknown key {SceneText.Quote(p.Name)} on an object");
                     break;
             }
         }
@@ -189,7 +230,7 @@ internal sealed class SceneParser
             case "rotation": node.Rotation = (Quaternion)ValueConverter.ReadVector(p.Value, typeof(Quaternion), file, at); return true;
             case "scale":
                 node.Scale = p.Value.ValueKind == JsonValueKind.Number
-                    ? new Vector3(p.Value.GetSingle())
+                    ? new Vector3(ValueConverter.ReadFloat(p.Value, file, at))
                     : (Vector3)ValueConverter.ReadVector(p.Value, typeof(Vector3), file, at);
                 return true;
             case "components":
@@ -225,15 +266,15 @@ internal sealed class SceneParser
             foreach (var seg in p.Name.Split('/', StringSplitOptions.RemoveEmptyEntries))
             {
                 target = target.FindChild(seg, out var ambiguous)
-                    ?? throw new SceneLoadException(file, at, $"the template has no object \"{p.Name}\"");
-                if (ambiguous) throw new SceneLoadException(file, at, $"\"{p.Name}\" names more than one object in the template");
+                    ?? throw new SceneLoadException(file, at, $"the template has no object {SceneText.Quote(p.Name)}");
+                if (ambiguous) throw new SceneLoadException(file, at, $"{SceneText.Quote(p.Name)} names more than one object in the template");
             }
             if (p.Value.ValueKind != JsonValueKind.Object) throw new SceneLoadException(file, at, "expected an object");
             foreach (var q in p.Value.EnumerateObject())
             {
                 var qa = at + "." + q.Name;
                 if (!ReadCommon(target, q, file, qa, scope, merge: true))
-                    throw new SceneLoadException(file, qa, $"unknown key \"{q.Name}\" in an override");
+                    throw new SceneLoadException(file, qa, $"unknown key {SceneText.Quote(q.Name)} in an override");
             }
         }
     }
@@ -270,7 +311,7 @@ internal sealed class SceneParser
                     continue;
                 }
                 var member = SceneFields.Find(type, p.Name)
-                    ?? throw new SceneLoadException(file, fa, $"{type.Name} has no scene field \"{p.Name}\"");
+                    ?? throw new SceneLoadException(file, fa, $"{type.Name} has no scene field {SceneText.Quote(p.Name)}");
                 plan.Set(new FieldSpec(member, p.Value, scope, file, fa));
             }
         }
@@ -281,7 +322,7 @@ internal sealed class SceneParser
         if (e.ValueKind == JsonValueKind.String)
             return Layers.TryParse(e.GetString()!, out var named) ? named
                 : throw new SceneLoadException(file, path,
-                    $"unknown layer \"{e.GetString()}\" (named layers: {string.Join(", ", Layers.AllNames)}; others by number)");
+                    $"unknown layer {SceneText.Quote(e.GetString()!)} (named layers: {string.Join(", ", Layers.AllNames)}; others by number)");
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var layer) || layer < 0 || layer >= Layers.Count)
             throw new SceneLoadException(file, path, "expected a layer name or a layer number from 0 to 31");
         return layer;
