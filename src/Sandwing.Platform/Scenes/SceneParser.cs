@@ -25,12 +25,22 @@ internal sealed class SceneParser
         MaxDepth = 128,
     };
 
+    /// <summary>Objects one load may hold once templates are expanded: the scene, its templates and every copy.</summary>
+    public const int MaxObjects = 100_000;
+
+    /// <summary>How deep templates may place templates.</summary>
+    public const int MaxTemplateDepth = 32;
+
     private readonly SceneRegistry _registry;
     private readonly AssetRegistry _assets;
     private readonly ComponentTypes _types;
     private readonly Dictionary<string, NodeSpec> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _checkedTemplates = new(StringComparer.Ordinal);
     private readonly List<string> _templateStack = [];
+    private readonly Dictionary<string, int> _templateSizes = new(StringComparer.Ordinal);
+    // Per template, the biggest template it places, so a refusal can name the chain that blew up.
+    private readonly Dictionary<string, string> _heaviest = new(StringComparer.Ordinal);
+    private int _objects;
 
     public SceneParser(SceneRegistry registry, AssetRegistry assets, ComponentTypes types)
     {
@@ -81,7 +91,9 @@ internal sealed class SceneParser
         if (!SceneRegistry.IsValidName(name) || !_registry.TryGetTemplate(name, out var src))
             throw new SceneLoadException(file, jsonPath, $"there is no template named {SceneText.Quote(name)}");
         if (_templateStack.Contains(name))
-            throw new SceneLoadException(file, jsonPath, $"template {SceneText.Quote(name)} contains itself ({string.Join(" > ", _templateStack)} > {name})");
+            throw new SceneLoadException(file, jsonPath, $"template {SceneText.Quote(name)} contains itself ({Chain(name)})");
+        if (_templateStack.Count >= MaxTemplateDepth)
+            throw new SceneLoadException(file, jsonPath, $"templates are nested more than {MaxTemplateDepth} deep ({Chain(name)})");
         _templateStack.Add(name);
         try
         {
@@ -90,12 +102,47 @@ internal sealed class SceneParser
             var node = ParseNode(root, src.DisplayPath, "$", scope);
             scope.Root = node;
             _templates[name] = node;
+            _templateSizes[name] = CountNodes(node);
             return node;
         }
         finally
         {
             _templateStack.RemoveAt(_templateStack.Count - 1);
         }
+    }
+
+    private string Chain(string name) => string.Join(" > ", [.. _templateStack, name]);
+
+    private static int CountNodes(NodeSpec root)
+    {
+        int n = 0;
+        var stack = new Stack<NodeSpec>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            n++;
+            foreach (var c in stack.Pop().Children) stack.Push(c);
+        }
+        return n;
+    }
+
+    /// <summary>Counts objects before they are made, so a file of a few hundred bytes cannot expand to millions.</summary>
+    private void Reserve(int count, string file, string path, string? template)
+    {
+        if ((long)_objects + count <= MaxObjects)
+        {
+            _objects += count;
+            return;
+        }
+        string? why = null;
+        if (template is not null)
+        {
+            var chain = new List<string>(_templateStack);
+            for (string? t = template; t is not null && chain.Count < 2 * MaxTemplateDepth; t = _heaviest.GetValueOrDefault(t))
+                chain.Add($"{t} ({_templateSizes[t]} objects)");
+            why = $" (expanding {string.Join(" > ", chain)})";
+        }
+        throw new SceneLoadException(file, path, $"the scene expands to more than {MaxObjects} objects{why}");
     }
 
     /// <summary>Checks a template's own values once (it is built as a value, not only expanded).</summary>
@@ -184,6 +231,13 @@ internal sealed class SceneParser
             if (tv.ValueKind != JsonValueKind.String)
                 throw new SceneLoadException(file, path + ".template", "expected a template name");
             var template = GetTemplate(tv.GetString()!, file, path + ".template");
+            var placed = tv.GetString()!;
+            Reserve(_templateSizes[placed], file, path + ".template", placed);
+            if (_templateStack.Count > 0)
+            {
+                var owner = _templateStack[^1];
+                if (!_heaviest.TryGetValue(owner, out var was) || _templateSizes[was] < _templateSizes[placed]) _heaviest[owner] = placed;
+            }
             var nodes = new Dictionary<NodeSpec, NodeSpec>(ReferenceEqualityComparer.Instance);
             var scopes = new Dictionary<RefScope, RefScope>(ReferenceEqualityComparer.Instance);
             node = template.Clone(nodes, scopes);
@@ -191,6 +245,7 @@ internal sealed class SceneParser
         }
         else
         {
+            Reserve(1, file, path, null);
             node = new NodeSpec();
         }
         node.File = file;

@@ -373,6 +373,27 @@ public class SceneLoaderTests
     }
 
     [Theory]
+    // Six templates of ten copies each: a million objects from a few hundred bytes.
+    [InlineData(6, 10, "the scene expands to more than 100000 objects (expanding t0 > t1 (11111 objects) > t2 (1111 objects) > t3 (111 objects) > t4 (11 objects) > t5 (1 objects))")]
+    // One copy each, but a chain too deep to follow.
+    [InlineData(40, 1, "templates are nested more than 32 deep (t0 > t1 > t2")]
+    public void Template_expansion_is_capped_before_anything_is_made_and_names_the_chain(int levels, int copies, string why)
+    {
+        using var rig = new Rig();
+        for (int i = 0; i < levels; i++)
+        {
+            var children = i == levels - 1 ? "" : string.Join(", ", Enumerable.Repeat($$"""{ "template": "t{{i + 1}}" }""", copies));
+            rig.Registry.AddTemplate($"t{i}", $$"""{ "name": "T{{i}}", "children": [ {{children}} ] }""");
+        }
+        rig.Registry.AddScene("bomb", """{ "objects": [ { "template": "t0" } ] }""");
+        rig.ExpectError(why);
+        var op = rig.Load("bomb");
+        Assert.False(op.succeeded);
+        Assert.Contains(why, op.error);
+        Assert.Empty(rig.World.Roots);
+    }
+
+    [Theory]
     [InlineData("key")]
     [InlineData("enum")]
     [InlineData("ref")]
