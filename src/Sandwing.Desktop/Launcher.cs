@@ -55,6 +55,9 @@ public static class Launcher
             using var cancel = new CancellationTokenSource();
             ConsoleCancelEventHandler stop = (_, e) => { e.Cancel = true; cancel.Cancel(); };
             Console.CancelKeyPress += stop;
+            // A service manager stops with SIGTERM: end the run the same way, dump included.
+            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; cancel.Cancel(); });
             if (o.Networked) world.Network.Disconnected += _ => cancel.Cancel();
             // Peers share the wall clock, so a networked run keeps to real time.
             try { HeadlessRunner.Run(world, o.Seconds, o.Hold, realTime: o.Networked, cancel: cancel.Token); }
