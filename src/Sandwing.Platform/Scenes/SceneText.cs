@@ -21,8 +21,12 @@ internal static class SceneText
         for (; i < s.Length && i < max; i++)
         {
             char c = s[i];
-            if (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029') sb.Append($"\\u{(int)c:x4}");
-            else sb.Append(c);
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                sb.Append(c).Append(s[++i]);
+            else if (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029')
+                sb.Append($"\\u{(int)c:x4}");
+            else
+                sb.Append(c);
         }
         if (i < s.Length) sb.Append($"… ({s.Length} characters)");
         return sb.ToString();
