@@ -156,14 +156,15 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
     /// <summary>
     /// The file's text, when it is a regular file (or a link to one) of at most <see cref="MaxFileBytes"/>.
-    /// Pipes and devices report no size and are never opened: opening a pipe waits for a writer.
+    /// Pipes and devices are never opened: opening a pipe waits for a writer, a device may never end.
     /// </summary>
     private static string ReadRegularFile(FileInfo info)
     {
         var target = info.LinkTarget is null ? info : info.ResolveLinkTarget(returnFinalTarget: true);
         if (target is null || !target.Exists) throw new InvalidDataException("it is a link to nothing");
-        if (target is not FileInfo file) throw new InvalidDataException("it is not a regular file");
-        if (file.Length == 0) throw new InvalidDataException("it is empty or not a regular file");
+        if (target is not FileInfo file || FileKinds.Of(target.FullName) != FileKind.Regular)
+            throw new InvalidDataException("it is not a regular file (a folder, pipe, device or socket)");
+        if (file.Length == 0) throw new InvalidDataException("it is empty");
         if (file.Length > MaxFileBytes) throw new InvalidDataException($"it is larger than {MaxFileBytes} bytes");
         using var fs = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
         var buffer = new byte[MaxFileBytes + 1];
