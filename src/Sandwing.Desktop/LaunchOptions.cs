@@ -10,6 +10,9 @@ public sealed class LaunchOptions
 {
     public const string DefaultScene = "main";
 
+    /// <summary>The longest run --seconds asks for: 100 days, far beyond any test and still countable in steps.</summary>
+    public const double MaxSeconds = 100 * 24 * 3600;
+
     private readonly Option<string> _scene = new("--scene") { Description = "Scene to open (default: the main menu)" };
     private readonly Option<bool> _headless = new("--headless") { Description = "No window and no sound; run as fast as possible" };
     private readonly Option<double?> _seconds = new("--seconds")
@@ -20,7 +23,7 @@ public sealed class LaunchOptions
             var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
             if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v))
                 return v;
-            result.AddError($"--seconds: \"{text}\" is not a number of seconds");
+            result.AddError($"--seconds: \"{Printable(text)}\" is not a number of seconds");
             return null;
         },
     };
@@ -30,7 +33,18 @@ public sealed class LaunchOptions
     private readonly Option<string> _dataDir = new("--data-dir") { Description = "Folder for settings and the log (default: the user data folder)" };
     private readonly Option<string> _screenshot = new("--screenshot") { Description = "Windowed: save the screen as PNG after --seconds, then exit" };
     private readonly Option<bool> _host = new("--host") { Description = "Host a network game on this machine" };
-    private readonly Option<int?> _port = new("--port") { Description = "With --host: the UDP port to listen on" };
+    private readonly Option<int?> _port = new("--port")
+    {
+        Description = "With --host: the UDP port to listen on",
+        CustomParser = result =>
+        {
+            var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v))
+                return v;
+            result.AddError($"--port: \"{Printable(text)}\" is not a port number (1 to 65535)");
+            return null;
+        },
+    };
     private readonly Option<string> _join = new("--join") { Description = "Join a network game at HOST:PORT" };
     private readonly Option<bool> _dedicated = new("--dedicated") { Description = "With --host: host without a player of this machine's own" };
 
@@ -85,14 +99,14 @@ public sealed class LaunchOptions
         Scene = r.GetValue(_scene) ?? DefaultScene;
         if (!SceneRegistry.IsValidName(Scene))
         {
-            problem = $"--scene: \"{Scene}\" is not a scene name";
+            problem = $"--scene: \"{Printable(Scene)}\" is not a scene name";
             return false;
         }
         Headless = r.GetValue(_headless);
         Seconds = r.GetValue(_seconds);
-        if (Seconds is { } s && (!double.IsFinite(s) || s < 0))
+        if (Seconds is { } s && (!double.IsFinite(s) || s < 0 || s > MaxSeconds))
         {
-            problem = "--seconds must be a number of seconds, zero or more";
+            problem = $"--seconds must be a number of seconds, zero or more and at most {MaxSeconds}";
             return false;
         }
         foreach (var a in r.GetValue(_axis) ?? [])
@@ -108,6 +122,11 @@ public sealed class LaunchOptions
         }
         DumpPath = r.GetValue(_dump);
         DataDir = r.GetValue(_dataDir);
+        if (DataDir is not null && string.IsNullOrWhiteSpace(DataDir))
+        {
+            problem = "--data-dir needs a folder; leave it out to use the user data folder";
+            return false;
+        }
         ScreenshotPath = r.GetValue(_screenshot);
         if (ScreenshotPath is not null)
         {
@@ -129,6 +148,16 @@ public sealed class LaunchOptions
             JoinEndpoint = endpoint;
         }
         return true;
+    }
+
+    /// <summary>Command-line text as it may be echoed: control characters escaped, cut short.</summary>
+    private static string Printable(string text)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in text.Length > 80 ? text[..80] : text)
+            sb.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c);
+        if (text.Length > 80) sb.Append('…');
+        return sb.ToString();
     }
 
     /// <summary>Parses "NAME=VALUE"; null with the reason when it is not one.</summary>

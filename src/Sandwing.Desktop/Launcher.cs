@@ -9,6 +9,27 @@ public static class Launcher
     public static int Run(LaunchOptions o, TextWriter? err = null)
     {
         err ??= Console.Error;
+        // Taken from the start, so an interrupt or SIGTERM (a service manager's stop) during loading
+        // still ends a headless run the orderly way, dump included.
+        using var cancel = new CancellationTokenSource();
+        ConsoleCancelEventHandler stop = (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        using var term = o.Headless
+            ? System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; cancel.Cancel(); })
+            : null;
+        if (o.Headless) Console.CancelKeyPress += stop;
+        try
+        {
+            return Run(o, err, cancel);
+        }
+        finally
+        {
+            if (o.Headless) Console.CancelKeyPress -= stop;
+        }
+    }
+
+    private static int Run(LaunchOptions o, TextWriter err, CancellationTokenSource cancel)
+    {
         string dataDir;
         try
         {
@@ -52,13 +73,9 @@ public static class Launcher
         int code;
         if (o.Headless)
         {
-            using var cancel = new CancellationTokenSource();
-            ConsoleCancelEventHandler stop = (_, e) => { e.Cancel = true; cancel.Cancel(); };
-            Console.CancelKeyPress += stop;
             if (o.Networked) world.Network.Disconnected += _ => cancel.Cancel();
             // Peers share the wall clock, so a networked run keeps to real time.
-            try { HeadlessRunner.Run(world, o.Seconds, o.Hold, realTime: o.Networked, cancel: cancel.Token); }
-            finally { Console.CancelKeyPress -= stop; }
+            HeadlessRunner.Run(world, o.Seconds, o.Hold, realTime: o.Networked, cancel: cancel.Token);
             code = lost is null ? Program.ExitOk : Program.ExitFailed;
             if (lost is not null) log.Error("network session ended: " + lost);
         }

@@ -38,3 +38,14 @@ public sealed class SceneDataAttribute : Attribute;
 /// <summary>Keeps a public field out of scene data (not loaded, not cloned, not dumped).</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class NotSceneDataAttribute : Attribute;
+
+/// <summary>
+/// The values a scene file may give a number or each part of a vector: a physics parameter beyond
+/// them would make the simulation non-finite, so the file is refused at load.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class SceneRangeAttribute(double min, double max) : Attribute
+{
+    public double Min { get; } = min;
+    public double Max { get; } = max;
+}

@@ -9,11 +9,26 @@ public sealed class SceneMember
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
 
-    internal SceneMember(FieldInfo f) { _field = f; Name = f.Name; Type = f.FieldType; }
-    internal SceneMember(PropertyInfo p) { _property = p; Name = p.Name; Type = p.PropertyType; }
+    internal SceneMember(FieldInfo f)
+    {
+        _field = f;
+        Name = f.Name;
+        Type = f.FieldType;
+        Range = f.GetCustomAttribute<SceneRangeAttribute>();
+    }
+
+    internal SceneMember(PropertyInfo p)
+    {
+        _property = p;
+        Name = p.Name;
+        Type = p.PropertyType;
+        Range = p.GetCustomAttribute<SceneRangeAttribute>();
+    }
 
     public string Name { get; }
     public Type Type { get; }
+    /// <summary>The values a scene file may set, when the member limits them.</summary>
+    public SceneRangeAttribute? Range { get; }
     public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
 
     public void Set(object target, object? value)

@@ -26,17 +26,37 @@ public static class SceneDump
         return Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    /// <summary>Writes through a temporary file so a crash never leaves half a dump under the real name.</summary>
+    /// <summary>
+    /// Writes through a temporary file so a crash never leaves half a dump under the real name. Only a
+    /// regular file or a new path is written; a link is followed on purpose (the dump replaces the file
+    /// it ends at, and the link stays); a device, pipe, socket or folder is refused with an IOException.
+    /// </summary>
     public static void WriteFile(World world, string path)
     {
         var full = Path.GetFullPath(path);
-        var tmp = full + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+        if (FileKinds.Of(full) == FileKind.Link)
+            full = File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
+        switch (FileKinds.Of(full))
         {
-            Write(world, fs);
-            fs.Flush(true);
+            case FileKind.Missing or FileKind.Regular: break;
+            case FileKind.Directory: throw new IOException($"{full} is a folder");
+            default: throw new IOException($"{full} is not a regular file (a device, pipe or socket); a dump goes only to a regular file or a new path");
         }
-        File.Move(tmp, full, overwrite: true);
+        // A new name of our own: an existing entry there, a planted link included, is never opened.
+        var tmp = $"{full}.{Path.GetRandomFileName()}.tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            {
+                Write(world, fs);
+                fs.Flush(true);
+            }
+            File.Move(tmp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
     }
 
     private static void WriteTree(Utf8JsonWriter w, Transform t)

@@ -10,8 +10,15 @@ internal static class Udp
 {
     public const int MaxReasonBytes = 256;
 
+    /// <summary>LiteNetLib's own console lines (a failed bind with its stack) say nothing our messages do not.</summary>
+    private sealed class QuietLog : INetLogger
+    {
+        public void WriteNet(NetLogLevel level, string str, params object[] args) { }
+    }
+
     public static NetManager Make(INetEventListener listener)
     {
+        NetDebug.Logger ??= new QuietLog();
         var m = new NetManager(listener)
         {
             ChannelsCount = 2,

@@ -105,8 +105,8 @@ public abstract class Collider : Behaviour, IEngineComponent
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    [SceneRange(-1e6, 1e6)] public Vector3 center;
+    [SceneRange(0, 1e6)] public Vector3 size = Vector3.One;
 
     internal override void ShapeKey(out Vector3 a, out Vector3 b, out object? obj) { a = center; b = size; obj = null; }
 
@@ -133,8 +133,8 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    [SceneRange(-1e6, 1e6)] public Vector3 center;
+    [SceneRange(0, 1e6)] public float radius = 0.5f;
 
     internal override void ShapeKey(out Vector3 a, out Vector3 b, out object? obj) { a = center; b = new Vector3(radius, 0f, 0f); obj = null; }
 
@@ -156,10 +156,10 @@ public sealed class SphereCollider : Collider
 
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    [SceneRange(-1e6, 1e6)] public Vector3 center;
+    [SceneRange(0, 1e6)] public float radius = 0.5f;
     /// <summary>Whole length, caps included.</summary>
-    public float height = 2f;
+    [SceneRange(0, 1e6)] public float height = 2f;
     /// <summary>Axis of the capsule: 0 x, 1 y, 2 z.</summary>
     public int direction = 1;
 

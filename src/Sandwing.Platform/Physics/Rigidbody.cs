@@ -27,9 +27,10 @@ public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic, Co
 /// </summary>
 public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, Networking.ISyncedBody
 {
-    public float mass = 1f;
-    public float drag;
-    public float angularDrag = 0.05f;
+    // A body beyond these limits gives the solver nothing finite to work with.
+    [SceneRange(1e-4, 1e9)] public float mass = 1f;
+    [SceneRange(0, 1e4)] public float drag;
+    [SceneRange(0, 1e4)] public float angularDrag = 0.05f;
     public bool useGravity = true;
     public bool isKinematic;
     /// <summary>Discrete bodies still switch to continuous detection when they move fast for their size.</summary>

@@ -7,9 +7,9 @@ namespace Sandwing.Platform;
 /// <summary>Suspension spring: force per metre of compression beyond the target, per metre per second, and the target (0 extended, 1 compressed).</summary>
 public struct JointSpring
 {
-    public float spring;
-    public float damper;
-    public float targetPosition;
+    [SceneRange(0, 1e9)] public float spring;
+    [SceneRange(0, 1e9)] public float damper;
+    [SceneRange(0, 1)] public float targetPosition;
 }
 
 /// <summary>
@@ -19,11 +19,11 @@ public struct JointSpring
 /// </summary>
 public struct WheelFrictionCurve
 {
-    public float extremumSlip;
-    public float extremumValue;
-    public float asymptoteSlip;
-    public float asymptoteValue;
-    public float stiffness;
+    [SceneRange(0, 1e4)] public float extremumSlip;
+    [SceneRange(0, 1e4)] public float extremumValue;
+    [SceneRange(0, 1e4)] public float asymptoteSlip;
+    [SceneRange(0, 1e4)] public float asymptoteValue;
+    [SceneRange(0, 1e4)] public float stiffness;
 
     public WheelFrictionCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness)
     {
@@ -69,12 +69,12 @@ public struct WheelHit
 /// </summary>
 public sealed class WheelCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float mass = 20f;
-    public float suspensionDistance = 0.3f;
-    public float forceAppPointDistance;
-    public float wheelDampingRate = 0.25f;
+    [SceneRange(-1e6, 1e6)] public Vector3 center;
+    [SceneRange(1e-3, 100)] public float radius = 0.5f;
+    [SceneRange(1e-3, 1e6)] public float mass = 20f;
+    [SceneRange(0, 100)] public float suspensionDistance = 0.3f;
+    [SceneRange(-100, 100)] public float forceAppPointDistance;
+    [SceneRange(0, 1e6)] public float wheelDampingRate = 0.25f;
     public JointSpring suspensionSpring = new() { spring = 35000f, damper = 4500f, targetPosition = 0.5f };
     public WheelFrictionCurve forwardFriction = new(0.4f, 1f, 0.8f, 0.5f, 1f);
     public WheelFrictionCurve sidewaysFriction = new(0.2f, 1f, 0.5f, 0.75f, 1f);

@@ -51,12 +51,12 @@ public sealed class ComponentTypes
         {
             if (!_byName.TryGetValue(name, out var hits) || hits.Count == 0)
             {
-                problem = $"unknown component type \"{name}\"";
+                problem = $"unknown component type {SceneText.Quote(name)}";
                 return null;
             }
             if (hits.Count > 1)
             {
-                problem = $"component type \"{name}\" is ambiguous: use one of {string.Join(", ", hits.ConvertAll(h => h.FullName))}";
+                problem = $"component type {SceneText.Quote(name)} is ambiguous: use one of {string.Join(", ", hits.ConvertAll(h => h.FullName))}";
                 return null;
             }
             return hits[0];

@@ -63,7 +63,7 @@ public sealed class SceneManager
         if (_current is not null) Abandon(_current, "replaced by a newer load");
         if (!SceneRegistry.IsValidName(name) || !Registry.HasScene(name))
         {
-            Fail(op, $"there is no scene named \"{name}\"");
+            Fail(op, $"there is no scene named {SceneText.Quote(name)}");
             return op;
         }
         var registry = Registry;
@@ -83,7 +83,7 @@ public sealed class SceneManager
     {
         if (_current is not null) Abandon(_current, "replaced by a newer load");
         if (!SceneRegistry.IsValidName(name) || !Registry.HasScene(name))
-            throw new SceneLoadException($"<scene {name}>", "$", $"there is no scene named \"{name}\"");
+            throw new SceneLoadException($"<scene {name}>", "$", $"there is no scene named {SceneText.Quote(name)}");
         var parser = new SceneParser(Registry, _world.Assets, _world.ComponentTypes);
         var scene = parser.ParseScene(name);
         var builder = StartBuild(scene, parser);
@@ -193,7 +193,7 @@ public sealed class SceneManager
         if (_templateObjects.TryGetValue(name, out var go) && go) return go;
         if (!SceneRegistry.IsValidName(name) || !Registry.TryGetTemplate(name, out _))
         {
-            _world.Log.Error($"there is no template named \"{name}\"");
+            _world.Log.Error($"there is no template named {SceneText.Quote(name)}");
             return null;
         }
         try

@@ -25,12 +25,22 @@ internal sealed class SceneParser
         MaxDepth = 128,
     };
 
+    /// <summary>Objects one load may hold once templates are expanded: the scene, its templates and every copy.</summary>
+    public const int MaxObjects = 100_000;
+
+    /// <summary>How deep templates may place templates.</summary>
+    public const int MaxTemplateDepth = 32;
+
     private readonly SceneRegistry _registry;
     private readonly AssetRegistry _assets;
     private readonly ComponentTypes _types;
     private readonly Dictionary<string, NodeSpec> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _checkedTemplates = new(StringComparer.Ordinal);
     private readonly List<string> _templateStack = [];
+    private readonly Dictionary<string, int> _templateSizes = new(StringComparer.Ordinal);
+    // Per template, the biggest template it places, so a refusal can name the chain that blew up.
+    private readonly Dictionary<string, string> _heaviest = new(StringComparer.Ordinal);
+    private int _objects;
 
     public SceneParser(SceneRegistry registry, AssetRegistry assets, ComponentTypes types)
     {
@@ -45,7 +55,7 @@ internal sealed class SceneParser
     public ParsedScene ParseScene(string name)
     {
         if (!_registry.TryGetScene(name, out var src))
-            throw new SceneLoadException($"<scene {name}>", "$", $"there is no scene named \"{name}\"");
+            throw new SceneLoadException($"<scene {name}>", "$", $"there is no scene named {SceneText.Quote(name)}");
         var root = ReadDocument(src);
         if (root.ValueKind != JsonValueKind.Object)
             throw new SceneLoadException(src.DisplayPath, "$", "a scene file holds one JSON object with an \"objects\" array");
@@ -66,7 +76,7 @@ internal sealed class SceneParser
                 case "description":
                     break;
                 default:
-                    throw new SceneLoadException(src.DisplayPath, "$." + p.Name, $"unknown key \"{p.Name}\" (expected \"objects\")");
+                    throw new SceneLoadException(src.DisplayPath, "$." + p.Name, $"unknown key {SceneText.Quote(p.Name)} (expected \"objects\")");
             }
         }
         CheckSiblings(scene.Roots, src.DisplayPath, "$.objects");
@@ -79,9 +89,11 @@ internal sealed class SceneParser
     {
         if (_templates.TryGetValue(name, out var done)) return done;
         if (!SceneRegistry.IsValidName(name) || !_registry.TryGetTemplate(name, out var src))
-            throw new SceneLoadException(file, jsonPath, $"there is no template named \"{name}\"");
+            throw new SceneLoadException(file, jsonPath, $"there is no template named {SceneText.Quote(name)}");
         if (_templateStack.Contains(name))
-            throw new SceneLoadException(file, jsonPath, $"template \"{name}\" contains itself ({string.Join(" > ", _templateStack)} > {name})");
+            throw new SceneLoadException(file, jsonPath, $"template {SceneText.Quote(name)} contains itself ({Chain(name)})");
+        if (_templateStack.Count >= MaxTemplateDepth)
+            throw new SceneLoadException(file, jsonPath, $"templates are nested more than {MaxTemplateDepth} deep ({Chain(name)})");
         _templateStack.Add(name);
         try
         {
@@ -90,12 +102,47 @@ internal sealed class SceneParser
             var node = ParseNode(root, src.DisplayPath, "$", scope);
             scope.Root = node;
             _templates[name] = node;
+            _templateSizes[name] = CountNodes(node);
             return node;
         }
         finally
         {
             _templateStack.RemoveAt(_templateStack.Count - 1);
         }
+    }
+
+    private string Chain(string name) => string.Join(" > ", [.. _templateStack, name]);
+
+    private static int CountNodes(NodeSpec root)
+    {
+        int n = 0;
+        var stack = new Stack<NodeSpec>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            n++;
+            foreach (var c in stack.Pop().Children) stack.Push(c);
+        }
+        return n;
+    }
+
+    /// <summary>Counts objects before they are made, so a file of a few hundred bytes cannot expand to millions.</summary>
+    private void Reserve(int count, string file, string path, string? template)
+    {
+        if ((long)_objects + count <= MaxObjects)
+        {
+            _objects += count;
+            return;
+        }
+        string? why = null;
+        if (template is not null)
+        {
+            var chain = new List<string>(_templateStack);
+            for (string? t = template; t is not null && chain.Count < 2 * MaxTemplateDepth; t = _heaviest.GetValueOrDefault(t))
+                chain.Add($"{t} ({_templateSizes[t]} objects)");
+            why = $" (expanding {string.Join(" > ", chain)})";
+        }
+        throw new SceneLoadException(file, path, $"the scene expands to more than {MaxObjects} objects{why}");
     }
 
     /// <summary>Checks a template's own values once (it is built as a value, not only expanded).</summary>
@@ -116,13 +163,54 @@ internal sealed class SceneParser
         try
         {
             // The document stays alive with its elements for the rest of the load.
-            return JsonDocument.Parse(text, Options).RootElement;
+            var root = JsonDocument.Parse(text, Options).RootElement;
+            CheckText(root, src.DisplayPath, "$");
+            return root;
         }
         catch (JsonException e)
         {
             var where = e.LineNumber is { } l ? $"line {l + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "$";
             throw new SceneLoadException(src.DisplayPath, where, "not valid JSON: " + FirstSentence(e.Message), e);
         }
+    }
+
+    /// <summary>
+    /// Refuses escapes that decode to no text (a lone surrogate such as "\ud800"), in keys and in
+    /// values, before anything reads them as strings.
+    /// </summary>
+    private static void CheckText(JsonElement root, string file, string path)
+    {
+        var stack = new Stack<(JsonElement e, string path)>();
+        stack.Push((root, path));
+        while (stack.Count > 0)
+        {
+            var (e, at) = stack.Pop();
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    Decode(e, file, at);
+                    break;
+                case JsonValueKind.Array:
+                    int i = 0;
+                    foreach (var item in e.EnumerateArray()) stack.Push((item, $"{at}[{i++}]"));
+                    break;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        string name;
+                        try { name = p.Name; }
+                        catch (InvalidOperationException) { throw new SceneLoadException(file, at, "a key holds an escape that is not text (a lone surrogate)"); }
+                        stack.Push((p.Value, at + "." + name));
+                    }
+                    break;
+            }
+        }
+    }
+
+    private static void Decode(JsonElement e, string file, string path)
+    {
+        try { _ = e.GetString(); }
+        catch (InvalidOperationException) { throw new SceneLoadException(file, path, "the string holds an escape that is not text (a lone surrogate)"); }
     }
 
     private static string FirstSentence(string m)
@@ -143,6 +231,13 @@ internal sealed class SceneParser
             if (tv.ValueKind != JsonValueKind.String)
                 throw new SceneLoadException(file, path + ".template", "expected a template name");
             var template = GetTemplate(tv.GetString()!, file, path + ".template");
+            var placed = tv.GetString()!;
+            Reserve(_templateSizes[placed], file, path + ".template", placed);
+            if (_templateStack.Count > 0)
+            {
+                var owner = _templateStack[^1];
+                if (!_heaviest.TryGetValue(owner, out var was) || _templateSizes[was] < _templateSizes[placed]) _heaviest[owner] = placed;
+            }
             var nodes = new Dictionary<NodeSpec, NodeSpec>(ReferenceEqualityComparer.Instance);
             var scopes = new Dictionary<RefScope, RefScope>(ReferenceEqualityComparer.Instance);
             node = template.Clone(nodes, scopes);
@@ -150,6 +245,7 @@ internal sealed class SceneParser
         }
         else
         {
+            Reserve(1, file, path, null);
             node = new NodeSpec();
         }
         node.File = file;
@@ -168,7 +264,7 @@ internal sealed class SceneParser
                     break;
                 default:
                     if (!ReadCommon(node, p, file, at, scope, merge: isInstance))
-                        throw new SceneLoadException(file, at, $"unknown key \"{p.Name}\" on an object");
+                        throw new SceneLoadException(file, at, $"unknown key {SceneText.Quote(p.Name)} on an object");
                     break;
             }
         }
@@ -189,7 +285,7 @@ internal sealed class SceneParser
             case "rotation": node.Rotation = (Quaternion)ValueConverter.ReadVector(p.Value, typeof(Quaternion), file, at); return true;
             case "scale":
                 node.Scale = p.Value.ValueKind == JsonValueKind.Number
-                    ? new Vector3(p.Value.GetSingle())
+                    ? new Vector3(ValueConverter.ReadFloat(p.Value, file, at))
                     : (Vector3)ValueConverter.ReadVector(p.Value, typeof(Vector3), file, at);
                 return true;
             case "components":
@@ -225,15 +321,15 @@ internal sealed class SceneParser
             foreach (var seg in p.Name.Split('/', StringSplitOptions.RemoveEmptyEntries))
             {
                 target = target.FindChild(seg, out var ambiguous)
-                    ?? throw new SceneLoadException(file, at, $"the template has no object \"{p.Name}\"");
-                if (ambiguous) throw new SceneLoadException(file, at, $"\"{p.Name}\" names more than one object in the template");
+                    ?? throw new SceneLoadException(file, at, $"the template has no object {SceneText.Quote(p.Name)}");
+                if (ambiguous) throw new SceneLoadException(file, at, $"{SceneText.Quote(p.Name)} names more than one object in the template");
             }
             if (p.Value.ValueKind != JsonValueKind.Object) throw new SceneLoadException(file, at, "expected an object");
             foreach (var q in p.Value.EnumerateObject())
             {
                 var qa = at + "." + q.Name;
                 if (!ReadCommon(target, q, file, qa, scope, merge: true))
-                    throw new SceneLoadException(file, qa, $"unknown key \"{q.Name}\" in an override");
+                    throw new SceneLoadException(file, qa, $"unknown key {SceneText.Quote(q.Name)} in an override");
             }
         }
     }
@@ -270,7 +366,7 @@ internal sealed class SceneParser
                     continue;
                 }
                 var member = SceneFields.Find(type, p.Name)
-                    ?? throw new SceneLoadException(file, fa, $"{type.Name} has no scene field \"{p.Name}\"");
+                    ?? throw new SceneLoadException(file, fa, $"{type.Name} has no scene field {SceneText.Quote(p.Name)}");
                 plan.Set(new FieldSpec(member, p.Value, scope, file, fa));
             }
         }
@@ -281,7 +377,7 @@ internal sealed class SceneParser
         if (e.ValueKind == JsonValueKind.String)
             return Layers.TryParse(e.GetString()!, out var named) ? named
                 : throw new SceneLoadException(file, path,
-                    $"unknown layer \"{e.GetString()}\" (named layers: {string.Join(", ", Layers.AllNames)}; others by number)");
+                    $"unknown layer {SceneText.Quote(e.GetString()!)} (named layers: {string.Join(", ", Layers.AllNames)}; others by number)");
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var layer) || layer < 0 || layer >= Layers.Count)
             throw new SceneLoadException(file, path, "expected a layer name or a layer number from 0 to 31");
         return layer;

@@ -13,7 +13,7 @@ public sealed partial class SceneRegistry
 
     public sealed record Source(string Name, string DisplayPath, Func<string> Read);
 
-    [GeneratedRegex("^[A-Za-z0-9_][A-Za-z0-9_.-]{0,63}$")]
+    [GeneratedRegex("^[A-Za-z0-9_][A-Za-z0-9_.-]{0,63}\\z")]
     private static partial Regex NamePattern();
 
     public static bool IsValidName(string name) => NamePattern().IsMatch(name);

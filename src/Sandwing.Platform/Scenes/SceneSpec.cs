@@ -11,7 +11,7 @@ internal sealed class RefScope
 {
     public NodeSpec? Root;
     public List<NodeSpec>? SceneRoots;
-    public string Describe => Root is null ? "the scene" : $"template instance \"{Root.Name}\"";
+    public string Describe => Root is null ? "the scene" : $"template instance {SceneText.Quote(Root.Name)}";
 }
 
 /// <summary>One object of a parsed scene, with templates already expanded.</summary>

@@ -34,7 +34,30 @@ internal sealed class ValueConverter
 
     private bool Checking => _build is null;
 
-    public object? Convert(JsonElement v, Type t, FieldSpec f) => Convert(v, t, f, f.JsonPath);
+    public object? Convert(JsonElement v, Type t, FieldSpec f)
+    {
+        var value = Convert(v, t, f, f.JsonPath);
+        CheckRange(f.Member, value, f, f.JsonPath);
+        return value;
+    }
+
+    private static void CheckRange(SceneMember m, object? value, FieldSpec f, string path)
+    {
+        if (m.Range is not { } r) return;
+        switch (value)
+        {
+            case float x: Within(x); break;
+            case double x: Within(x); break;
+            case int x: Within(x); break;
+            case Vector3 x: Within(x.X); Within(x.Y); Within(x.Z); break;
+        }
+
+        void Within(double x)
+        {
+            if (!(x >= r.Min && x <= r.Max))
+                throw Fail(f, path, $"{x.ToString(CultureInfo.InvariantCulture)} is outside the range {r.Min.ToString(CultureInfo.InvariantCulture)} to {r.Max.ToString(CultureInfo.InvariantCulture)} for {m.Name}");
+        }
+    }
 
     private object? Convert(JsonElement v, Type t, FieldSpec f, string path)
     {
@@ -109,18 +132,17 @@ internal sealed class ValueConverter
     private static object ReadNumber(JsonElement v, Type t, FieldSpec f, string path)
     {
         if (v.ValueKind != JsonValueKind.Number) throw Fail(f, path, $"expected a number ({Describe(t)})");
-        if (t == typeof(float) || t == typeof(double))
+        if (t == typeof(float)) return ReadFloat(v, f.File, path);
+        if (t == typeof(double))
         {
-            double d = v.GetDouble();
-            if (!double.IsFinite(d) || t == typeof(float) && Math.Abs(d) > float.MaxValue)
-                throw Fail(f, path, $"{v.GetRawText()} is out of range for {Describe(t)}");
-            if (t == typeof(float)) return (float)d;
+            if (!v.TryGetDouble(out var d) || !double.IsFinite(d))
+                throw Fail(f, path, $"{Literal(v)} is out of range for {Describe(t)}");
             return d;
         }
         if (!v.TryGetInt64(out long n))
         {
             if (t == typeof(ulong) && v.TryGetUInt64(out var u)) return u;
-            throw Fail(f, path, $"expected a whole number ({Describe(t)}), not {v.GetRawText()}");
+            throw Fail(f, path, $"expected a whole number ({Describe(t)}), not {Literal(v)}");
         }
         try
         {
@@ -139,12 +161,23 @@ internal sealed class ValueConverter
             var s = v.GetString()!;
             foreach (var name in Enum.GetNames(t))
                 if (name == s) return Enum.Parse(t, name);
-            throw Fail(f, path, $"\"{s}\" is not one of {string.Join(", ", Enum.GetNames(t))}");
+            throw Fail(f, path, $"{SceneText.Quote(s)} is not one of {string.Join(", ", Enum.GetNames(t))}");
         }
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && Enum.IsDefined(t, Enum.ToObject(t, n)))
             return Enum.ToObject(t, n);
         throw Fail(f, path, $"expected one of {string.Join(", ", Enum.GetNames(t))}");
     }
+
+    /// <summary>A number that fits a float: a literal beyond its range is refused, never read as infinity.</summary>
+    public static float ReadFloat(JsonElement v, string file, string path)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw new SceneLoadException(file, path, "expected a number");
+        if (!v.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
+            throw new SceneLoadException(file, path, $"{Literal(v)} is out of range for a float");
+        return (float)d;
+    }
+
+    private static string Literal(JsonElement v) => SceneText.Clip(v.GetRawText(), 32);
 
     /// <summary>Vectors are arrays of numbers; a quaternion is [x, y, z, w] or Euler angles [x, y, z].</summary>
     public static object ReadVector(JsonElement v, Type t, string file, string path)
@@ -160,17 +193,18 @@ internal sealed class ValueConverter
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number || !double.IsFinite(item.GetDouble()))
-                throw new SceneLoadException(file, $"{path}[{i}]", "expected a number");
-            c[i++] = (float)item.GetDouble();
+            c[i] = ReadFloat(item, file, $"{path}[{i}]");
+            i++;
         }
         if (t == typeof(Vector2)) return new Vector2(c[0], c[1]);
         if (t == typeof(Vector3)) return new Vector3(c[0], c[1], c[2]);
         if (t == typeof(Vector4)) return new Vector4(c[0], c[1], c[2], c[3]);
         if (eulerQuat) return Rotations.Euler(c[0], c[1], c[2]);
         var q = new Quaternion(c[0], c[1], c[2], c[3]);
-        if (q.LengthSquared() < 1e-8f) throw new SceneLoadException(file, path, "a rotation cannot be zero");
-        return Quaternion.Normalize(q);
+        // Scaled first: the squared length of large components overflows a float.
+        float big = MathF.Max(MathF.Max(MathF.Abs(q.X), MathF.Abs(q.Y)), MathF.Max(MathF.Abs(q.Z), MathF.Abs(q.W)));
+        if (big < 1e-4f) throw new SceneLoadException(file, path, "a rotation cannot be zero");
+        return Quaternion.Normalize(q * (1f / big));
     }
 
     /// <summary>Colours are [r, g, b] or [r, g, b, a] from 0 to 1, or "#rrggbb" / "#rrggbbaa".</summary>
@@ -184,7 +218,7 @@ internal sealed class ValueConverter
                 if (s.Length == 7) hex = hex << 8 | 0xFF;
                 return new Color((hex >> 24 & 0xFF) / 255f, (hex >> 16 & 0xFF) / 255f, (hex >> 8 & 0xFF) / 255f, (hex & 0xFF) / 255f);
             }
-            throw Fail(f, path, $"\"{s}\" is not a colour (use \"#rrggbb\", \"#rrggbbaa\" or [r, g, b, a])");
+            throw Fail(f, path, $"{SceneText.Quote(s)} is not a colour (use \"#rrggbb\", \"#rrggbbaa\" or [r, g, b, a])");
         }
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is not (3 or 4))
             throw Fail(f, path, "expected a colour: [r, g, b], [r, g, b, a] or \"#rrggbb\"");
@@ -192,8 +226,8 @@ internal sealed class ValueConverter
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number) throw Fail(f, $"{path}[{i}]", "expected a number");
-            c[i++] = (float)item.GetDouble();
+            c[i] = ReadFloat(item, f.File, $"{path}[{i}]");
+            i++;
         }
         return new Color(c[0], c[1], c[2], c[3]);
     }
@@ -226,7 +260,7 @@ internal sealed class ValueConverter
                     if (t != typeof(GameObject)) want = named;
                     break;
                 default:
-                    throw Fail(f, path + "." + p.Name, $"unknown key \"{p.Name}\" in a reference");
+                    throw Fail(f, path + "." + p.Name, $"unknown key {SceneText.Quote(p.Name)} in a reference");
             }
         }
         if ((refPath is null) == (templateName is null))
@@ -264,14 +298,14 @@ internal sealed class ValueConverter
         if (want == typeof(GameObject) || want == typeof(Transform) || want == typeof(EngineObject)) return;
         foreach (var c in node.Components)
             if (want.IsAssignableFrom(c.Type)) return;
-        throw Fail(f, path, $"object \"{node.Name}\" has no {want.Name}");
+        throw Fail(f, path, $"object {SceneText.Quote(node.Name)} has no {want.Name}");
     }
 
     private static EngineObject Pick(GameObject go, Type want, FieldSpec f, string path)
     {
         if (want == typeof(GameObject) || want == typeof(EngineObject)) return go;
         if (want == typeof(Transform)) return go.transform;
-        return go.GetComponent(want) ?? throw Fail(f, path, $"object \"{go.name}\" has no {want.Name}");
+        return go.GetComponent(want) ?? throw Fail(f, path, $"object {SceneText.Quote(go.name)} has no {want.Name}");
     }
 
     internal static NodeSpec Resolve(RefScope scope, string refPath, FieldSpec f, string path)
@@ -286,16 +320,16 @@ internal sealed class ValueConverter
             int hits = 0;
             foreach (var r in roots)
                 if (r.Name == segs[0]) { if (hits++ == 0) node = r; }
-            if (node is null) throw Fail(f, path, $"no object at \"{refPath}\" in {scope.Describe}");
-            if (hits > 1) throw Fail(f, path, $"\"{segs[0]}\" names more than one root object");
+            if (node is null) throw Fail(f, path, $"no object at {SceneText.Quote(refPath)} in {scope.Describe}");
+            if (hits > 1) throw Fail(f, path, $"{SceneText.Quote(segs[0])} names more than one root object");
             start = 1;
         }
         for (int i = start; i < segs.Length; i++)
         {
             if (segs[i] == ".") continue;
             var next = node!.FindChild(segs[i], out var ambiguous)
-                ?? throw Fail(f, path, $"no object at \"{refPath}\" in {scope.Describe}");
-            if (ambiguous) throw Fail(f, path, $"\"{refPath}\" names more than one object");
+                ?? throw Fail(f, path, $"no object at {SceneText.Quote(refPath)} in {scope.Describe}");
+            if (ambiguous) throw Fail(f, path, $"{SceneText.Quote(refPath)} names more than one object");
             node = next;
         }
         return node!;
@@ -306,12 +340,12 @@ internal sealed class ValueConverter
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("asset", out var n) || n.ValueKind != JsonValueKind.String)
             throw Fail(f, path, $"expected an asset: {{\"asset\": \"name\"}} ({Describe(t)})");
         foreach (var p in v.EnumerateObject())
-            if (p.Name != "asset") throw Fail(f, path + "." + p.Name, $"unknown key \"{p.Name}\" in an asset reference");
+            if (p.Name != "asset") throw Fail(f, path + "." + p.Name, $"unknown key {SceneText.Quote(p.Name)} in an asset reference");
         var name = n.GetString()!;
         IAsset? a;
         try { a = _assets.Get(t, name); }
-        catch (Exception e) { throw new SceneLoadException(f.File, path, $"asset \"{name}\" could not be made: {e.Message}", e); }
-        return a ?? throw Fail(f, path + ".asset", $"there is no {Describe(t)} asset named \"{name}\"");
+        catch (Exception e) { throw new SceneLoadException(f.File, path, $"asset {SceneText.Quote(name)} could not be made: {e.Message}", e); }
+        return a ?? throw Fail(f, path + ".asset", $"there is no {Describe(t)} asset named {SceneText.Quote(name)}");
     }
 
     private object ReadRecord(JsonElement v, Type t, FieldSpec f, string path)
@@ -320,8 +354,10 @@ internal sealed class ValueConverter
         object rec = Activator.CreateInstance(t)!;
         foreach (var p in v.EnumerateObject())
         {
-            var m = SceneFields.Find(t, p.Name) ?? throw Fail(f, path + "." + p.Name, $"{Describe(t)} has no field \"{p.Name}\"");
-            m.Set(rec, Convert(p.Value, m.Type, f, path + "." + p.Name));
+            var m = SceneFields.Find(t, p.Name) ?? throw Fail(f, path + "." + p.Name, $"{Describe(t)} has no field {SceneText.Quote(p.Name)}");
+            var value = Convert(p.Value, m.Type, f, path + "." + p.Name);
+            CheckRange(m, value, f, path + "." + p.Name);
+            m.Set(rec, value);
         }
         return rec;
     }
@@ -356,7 +392,7 @@ internal sealed class ValueConverter
                             _ => throw Fail(f, at + ".dynamic", "expected true or false"),
                         };
                         break;
-                    default: throw Fail(f, at + "." + p.Name, $"unknown key \"{p.Name}\" in an event entry");
+                    default: throw Fail(f, at + "." + p.Name, $"unknown key {SceneText.Quote(p.Name)} in an event entry");
                 }
             }
             if (target is null) throw Fail(f, at, "an event entry needs a \"target\"");
@@ -391,10 +427,8 @@ internal sealed class ValueConverter
                         }
                         else
                         {
-                            double d = n.GetDouble();
-                            if (!double.IsFinite(d) || Math.Abs(d) > float.MaxValue) throw Fail(f, at + ".arg", "number out of range");
                             entry.argKind = EventArgKind.Float;
-                            entry.floatArg = (float)d;
+                            entry.floatArg = ReadFloat(n, f.File, at + ".arg");
                         }
                         break;
                     case { ValueKind: JsonValueKind.Null }:

@@ -83,26 +83,46 @@ public class MemorySettingsStore : ISettingsStore
 
 /// <summary>
 /// A store persisted as JSON. Every change is written through atomically (temporary file, flush,
-/// rename), so a crash leaves either the old file or the new one. A file that cannot be read is moved
-/// aside, never overwritten, and the store starts empty.
+/// rename), so a crash leaves either the old file or the new one. Only a regular file of at most
+/// <see cref="MaxFileBytes"/> is read; anything else there (corrupt, too big, a pipe, a device, a
+/// dangling link) is moved aside, never overwritten, and the store starts empty. When it cannot
+/// even be moved aside, the store keeps its values in memory for the run and leaves the file alone.
 /// </summary>
 public sealed class FileSettingsStore : MemorySettingsStore
 {
+    public const int MaxFileBytes = 1 << 20;
+
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     private readonly string _path;
     private readonly Log? _log;
+    private readonly Action<string, string> _moveAside;
     private bool _writeFailing;
+    private bool _memoryOnly;
 
     /// <summary>Test seam: runs once the temporary file is flushed and before it replaces the real one.</summary>
     internal Action<string>? BeforeRename;
 
-    public FileSettingsStore(string path, Log? log = null)
+    public FileSettingsStore(string path, Log? log = null) : this(path, log, null) { }
+
+    /// <summary>Test seam: <paramref name="moveAside"/> stands in for the rename that sets a bad file aside.</summary>
+    internal FileSettingsStore(string path, Log? log, Action<string, string>? moveAside)
     {
         _path = Path.GetFullPath(path);
         _log = log;
+        _moveAside = moveAside ?? MoveEntry;
         Load();
     }
+
+    /// <summary>Renames whatever is at <paramref name="from"/>; a link is moved itself, never what it points at.</summary>
+    private static void MoveEntry(string from, string to)
+    {
+        if (Directory.Exists(from)) Directory.Move(from, to);   // only a link to a folder gets here
+        else File.Move(from, to);
+    }
+
+    /// <summary>True when a bad file could not be set aside: nothing is written this run.</summary>
+    public bool MemoryOnly => _memoryOnly;
 
     public string FilePath => _path;
 
@@ -111,25 +131,68 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
     private void Load()
     {
-        if (!File.Exists(_path)) return;
+        var info = new FileInfo(_path);
+        // A folder of that name is no settings file; writing will say so.
+        if (!info.Exists && info.LinkTarget is null) return;
+        string problem;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
+            var root = JsonNode.Parse(ReadRegularFile(info)) as JsonObject
                        ?? throw new JsonException("the top level is not an object");
             var read = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
             foreach (var (key, node) in root)
                 read[key] = Decode(key, node);
             foreach (var kv in read) Values[kv.Key] = kv.Value;
+            return;
         }
         // ArgumentException: a key given twice.
-        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException
+                                      or ArgumentException or IOException or UnauthorizedAccessException)
         {
-            SetAsidePath = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            int n = 1;
-            while (File.Exists(SetAsidePath)) SetAsidePath = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + "-" + n++;
-            File.Move(_path, SetAsidePath);
-            _log?.Warning($"settings file '{_path}' could not be read ({e.Message}); moved it to '{SetAsidePath}' and started with empty settings");
+            problem = e.Message;
         }
+        SetAside(problem);
+    }
+
+    /// <summary>
+    /// The file's text, when it is a regular file (or a link to one) of at most <see cref="MaxFileBytes"/>.
+    /// Pipes and devices are never opened: opening a pipe waits for a writer, a device may never end.
+    /// </summary>
+    private static string ReadRegularFile(FileInfo info)
+    {
+        var target = info.LinkTarget is null ? info : info.ResolveLinkTarget(returnFinalTarget: true);
+        if (target is null || !target.Exists) throw new InvalidDataException("it is a link to nothing");
+        if (target is not FileInfo file || FileKinds.Of(target.FullName) != FileKind.Regular)
+            throw new InvalidDataException("it is not a regular file (a folder, pipe, device or socket)");
+        if (file.Length == 0) throw new InvalidDataException("it is empty");
+        if (file.Length > MaxFileBytes) throw new InvalidDataException($"it is larger than {MaxFileBytes} bytes");
+        using var fs = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        var buffer = new byte[MaxFileBytes + 1];
+        int n = fs.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (n > MaxFileBytes) throw new InvalidDataException($"it is larger than {MaxFileBytes} bytes");
+        return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: false).GetString(buffer, 0, n);
+    }
+
+    private void SetAside(string problem)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = _path + ".corrupt-" + stamp;
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside) || new FileInfo(aside).LinkTarget is not null; n++)
+            aside = _path + ".corrupt-" + stamp + "-" + n;
+        try
+        {
+            _moveAside(_path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Overwriting would lose what the player had; this run keeps its settings in memory only.
+            _memoryOnly = true;
+            _log?.Warning($"settings file '{_path}' could not be read ({problem}) nor moved aside ({e.Message}); "
+                          + "started with default settings kept in memory only, and left the file as it is");
+            return;
+        }
+        SetAsidePath = aside;
+        _log?.Warning($"settings file '{_path}' could not be read ({problem}); moved it to '{SetAsidePath}' and started with empty settings");
     }
 
     private static SettingValue Decode(string key, JsonNode? node)
@@ -154,6 +217,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
     private void Write()
     {
+        if (_memoryOnly) return;
         try
         {
             WriteFile();

@@ -66,7 +66,20 @@ public class CommandLineTests() : ScratchFolderTests("sandwing-cli")
         { "--dedicated goes with --host", ["--dedicated"] },
         { "--join wants HOST:PORT", ["--join", "127.0.0.1"] },
         { "\"http\" is not a port number (1 to 65535)", ["--join", "127.0.0.1:http"] },
+        { "--scene: \"stepcount\\u000a\" is not a scene name", ["--scene", "stepcount\n"] },
+        { "--port: \"abc\" is not a port number (1 to 65535)", ["--host", "--port", "abc"] },
+        { "--seconds must be a number of seconds, zero or more and at most 8640000", ["--seconds", "1e30"] },
     };
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    public void A_data_folder_option_that_names_nothing_is_refused_not_taken_for_the_default(string dir)
+    {
+        var err = new StringWriter();
+        Assert.Equal(Program.ExitBadOptions, Program.Run(["--headless", "--seconds", "0", "--data-dir", dir], err));
+        Assert.StartsWith("sandwing: --data-dir needs a folder", err.ToString());
+    }
 
     [Theory]
     [MemberData(nameof(BadOptions))]
@@ -79,6 +92,62 @@ public class CommandLineTests() : ScratchFolderTests("sandwing-cli")
         var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.StartsWith("sandwing: ", lines[0]);
         Assert.Contains(message, lines[0]);
+    }
+
+    private static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "sandwing.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    [Fact]
+    public async Task Sigterm_ends_a_headless_run_with_its_dump_as_an_interrupt_does()
+    {
+        var dump = Path.Combine(Dir, "out.json");
+        using var p = Start("--headless", "--scene", "stepcount", "--dump", dump, "--data-dir", Dir);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            var (loaded, log) = LogWait.ForFileLine(Path.Combine(Dir, "sandwing.log"), "scene \"stepcount\" loaded",
+                TimeSpan.FromSeconds(30), () => p.HasExited);
+            Assert.True(loaded, "the run never loaded its scene; its log:\n" + log);
+            using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync(timeout.Token);
+            var stderr = await p.StandardError.ReadToEndAsync(timeout.Token);
+            await p.WaitForExitAsync(timeout.Token);
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+        }
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Contains(doc.RootElement.EnumerateArray(), e => e.GetProperty("path").GetString() == "Probe");
+    }
+
+    [Fact]
+    public async Task Hosting_on_a_port_in_use_says_only_our_own_message()
+    {
+        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
+        int port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port;
+        using var p = Start("--headless", "--host", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--scene", "nettest", "--seconds", "1", "--data-dir", Dir);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            var stdout = p.StandardOutput.ReadToEndAsync(timeout.Token);
+            var stderr = await p.StandardError.ReadToEndAsync(timeout.Token);
+            await p.WaitForExitAsync(timeout.Token);
+            Assert.Equal(Program.ExitFailed, p.ExitCode);
+            Assert.Equal("", await stdout);
+            Assert.Equal([$"[error] cannot host on port {port}: cannot listen on UDP port {port}"],
+                stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+        }
     }
 
     [Fact]

@@ -333,6 +333,35 @@ public class SceneLoaderTests
         { """{ "objects": [ { "template": "good", "overrides": { "Missing": { "active": false } } } ] }""", "$.objects[0].overrides[\"Missing\"]", "no object \"Missing\"" },
         { """{ "objects": [ { "name": "X", "overrides": {} } ] }""", "$.objects[0].overrides", "template instance" },
         { """{ "objects": [ { "template": "broken" } ] }""", "<template broken>: $.components[0].count", "expected a number (Int32)" },
+        // Values of the wrong type or encoding.
+        { """{ "objects": [ { "layer": "0" } ] }""", "$.objects[0].layer", "unknown layer \"0\"" },
+        { """{ "objects": [ { "layer": null } ] }""", "$.objects[0].layer", "a layer name or a layer number" },
+        { """{ "objects": [ { "layer": [] } ] }""", "$.objects[0].layer", "a layer name or a layer number" },
+        { """{ "objects": [ { "layer": {} } ] }""", "$.objects[0].layer", "a layer name or a layer number" },
+        { """{ "objects": [ { "template": "badlayer" } ] }""", "<template badlayer>: $.children[0].layer", "a layer name or a layer number" },
+        { """{ "objects": [ { "name": "\ud800" } ] }""", "$.objects[0].name", "not text (a lone surrogate)" },
+        { """{ "objects": [ { "name": "A", "tag": "x\udc00y" } ] }""", "$.objects[0].tag", "not text (a lone surrogate)" },
+        { """{ "objects": [ { "name": "A", "\ud800": 1 } ] }""", "$.objects[0]", "a key holds an escape that is not text" },
+        { """{ "objects": [ { "components": [ { "type": "FieldZoo", "names": ["ok", "\udfff"] } ] } ] }""", "$.objects[0].components[0].names[1]", "not text" },
+        // Numbers beyond a float, wherever a float is read.
+        { """{ "objects": [ { "position": [1e39, 0, 0] } ] }""", "$.objects[0].position[0]", "1e39 is out of range for a float" },
+        { """{ "objects": [ { "euler": [0, -1e39, 0] } ] }""", "$.objects[0].euler[1]", "out of range for a float" },
+        { """{ "objects": [ { "rotation": [0, 0, 0, 1e39] } ] }""", "$.objects[0].rotation[3]", "out of range for a float" },
+        { """{ "objects": [ { "scale": 1e39 } ] }""", "$.objects[0].scale", "out of range for a float" },
+        { """{ "objects": [ { "scale": [1, 1e39, 1] } ] }""", "$.objects[0].scale[1]", "out of range for a float" },
+        { """{ "objects": [ { "components": [ { "type": "FieldZoo", "offset": [0, 0, 1e39] } ] } ] }""", "$.objects[0].components[0].offset[2]", "out of range for a float" },
+        { """{ "objects": [ { "components": [ { "type": "FieldZoo", "tint": [1e39, 0, 0] } ] } ] }""", "$.objects[0].components[0].tint[0]", "out of range for a float" },
+        { $$"""{ "objects": [ { "components": [ { "type": "FieldZoo", "tint": [0, {{new string('9', 400)}}, 0] } ] } ] }""", "$.objects[0].components[0].tint[1]", "out of range for a float" },
+        { """{ "objects": [ { "components": [ { "type": "FieldZoo", "precise": 1e999 } ] } ] }""", "$.objects[0].components[0].precise", "out of range for Double" },
+        { """{ "objects": [ { "components": [ { "type": "FieldZoo", "levels": [ { "speed": -1e39 } ] } ] } ] }""", "$.objects[0].components[0].levels[0].speed", "out of range for a float" },
+        { """{ "objects": [ { "name": "T", "components": [ { "type": "CallLog" }, { "type": "FieldZoo", "onPoke": [ { "target": "T", "component": "CallLog", "method": "SetLevel", "arg": 1e39 } ] } ] } ] }""", "$.objects[0].components[1].onPoke[0].arg", "out of range for a float" },
+        // Body parameters that would make the simulation non-finite.
+        { """{ "objects": [ { "components": [ { "type": "Rigidbody", "drag": -1e30 } ] } ] }""", "$.objects[0].components[0].drag", "outside the range 0 to 10000 for drag" },
+        { """{ "objects": [ { "components": [ { "type": "Rigidbody", "mass": 0 } ] } ] }""", "$.objects[0].components[0].mass", "outside the range" },
+        { """{ "objects": [ { "components": [ { "type": "Rigidbody", "angularDrag": 1e20 } ] } ] }""", "$.objects[0].components[0].angularDrag", "outside the range" },
+        { """{ "objects": [ { "components": [ { "type": "BoxCollider", "size": [1, -2, 1] } ] } ] }""", "$.objects[0].components[0].size", "-2 is outside the range 0 to 1000000 for size" },
+        { """{ "objects": [ { "components": [ { "type": "WheelCollider", "suspensionSpring": { "spring": -5 } } ] } ] }""", "$.objects[0].components[0].suspensionSpring.spring", "outside the range" },
+        { """{ "objects": [ { "components": [ { "type": "WheelCollider", "radius": 0 } ] } ] }""", "$.objects[0].components[0].radius", "outside the range" },
     };
 
     [Theory]
@@ -364,6 +393,7 @@ public class SceneLoaderTests
         rig.Registry.AddTemplate("loop", """{ "name": "L", "children": [ { "template": "loop" } ] }""");
         rig.Registry.AddTemplate("good", """{ "name": "G", "children": [ { "name": "Part" } ] }""");
         rig.Registry.AddTemplate("broken", """{ "name": "B", "components": [ { "type": "FieldZoo", "count": "many" } ] }""");
+        rig.Registry.AddTemplate("badlayer", """{ "name": "B", "children": [ { "name": "C", "layer": {} } ] }""");
         rig.Registry.AddScene("current", """{ "objects": [ { "name": "Keep", "components": [ { "type": "CallLog" } ] } ] }""");
         rig.Registry.AddScene("bad", json);
         rig.ExpectError(why);
@@ -380,6 +410,55 @@ public class SceneLoaderTests
         Assert.Equal("current", rig.World.Scenes.activeSceneName);
         Assert.Equal(0, rig.World.Templates.transform.childCount);
         Assert.True(rig.World.Find("Keep")!.GetComponent<CallLog>()!.isActiveAndEnabled);
+    }
+
+    [Theory]
+    // Six templates of ten copies each: a million objects from a few hundred bytes.
+    [InlineData(6, 10, "the scene expands to more than 100000 objects (expanding t0 > t1 (11111 objects) > t2 (1111 objects) > t3 (111 objects) > t4 (11 objects) > t5 (1 objects))")]
+    // One copy each, but a chain too deep to follow.
+    [InlineData(40, 1, "templates are nested more than 32 deep (t0 > t1 > t2")]
+    public void Template_expansion_is_capped_before_anything_is_made_and_names_the_chain(int levels, int copies, string why)
+    {
+        using var rig = new Rig();
+        for (int i = 0; i < levels; i++)
+        {
+            var children = i == levels - 1 ? "" : string.Join(", ", Enumerable.Repeat($$"""{ "template": "t{{i + 1}}" }""", copies));
+            rig.Registry.AddTemplate($"t{i}", $$"""{ "name": "T{{i}}", "children": [ {{children}} ] }""");
+        }
+        rig.Registry.AddScene("bomb", """{ "objects": [ { "template": "t0" } ] }""");
+        rig.ExpectError(why);
+        var op = rig.Load("bomb");
+        Assert.False(op.succeeded);
+        Assert.Contains(why, op.error);
+        Assert.Empty(rig.World.Roots);
+    }
+
+    [Theory]
+    [InlineData("key")]
+    [InlineData("enum")]
+    [InlineData("ref")]
+    [InlineData("type")]
+    public void Refusal_quotes_only_a_short_escaped_prefix_of_what_the_file_says(string where)
+    {
+        using var rig = new Rig();
+        // Long enough to flood a console; the line break would forge a log line of its own.
+        var junk = "A\\n[error] FORGED" + new string('x', 200_000);
+        rig.Registry.AddScene("bad", where switch
+        {
+            "key" => $$"""{ "objects": [ { "{{junk}}": 1 } ] }""",
+            "enum" => $$"""{ "objects": [ { "components": [ { "type": "FieldZoo", "mood": "{{junk}}" } ] } ] }""",
+            "ref" => $$"""{ "objects": [ { "components": [ { "type": "FieldZoo", "other": { "ref": "{{junk}}" } } ] } ] }""",
+            _ => $$"""{ "objects": [ { "components": [ { "type": "{{junk}}" } ] } ] }""",
+        });
+        rig.ExpectError("FORGED");
+        var refused = Assert.Throws<SceneLoadException>(() => rig.World.Scenes.LoadScene("bad"));
+        var op = rig.Load("bad");
+        foreach (var message in new[] { refused.Message, op.error! })
+        {
+            Assert.InRange(message.Length, 1, 1000);
+            Assert.Contains("\"A\\u000a[error] FORGED", message);
+            Assert.DoesNotContain('\n', message);
+        }
     }
 
     [Theory]

@@ -77,6 +77,60 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(store.SetAsidePath!));
     }
 
+    public static TheoryData<string> NotRegular => ["dangling link", "pipe", "link to a device", "link to a folder", "too big"];
+
+    /// <summary>Puts something that is not a readable settings file where the settings file goes.</summary>
+    private void MakeNotRegular(string what)
+    {
+        switch (what)
+        {
+            case "dangling link": File.CreateSymbolicLink(File_, Path.Combine(_dir, "gone.json")); break;
+            case "link to a device": File.CreateSymbolicLink(File_, "/dev/zero"); break;
+            case "link to a folder": File.CreateSymbolicLink(File_, _dir); break;
+            case "too big": File.WriteAllText(File_, "{ \"k\": { \"type\": \"string\", \"value\": \"" + new string('x', FileSettingsStore.MaxFileBytes) + "\" } }"); break;
+            case "pipe":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", File_)) p.WaitForExit();
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(NotRegular))]
+    public async Task Only_a_regular_file_of_bounded_size_is_read_anything_else_is_set_aside_unopened(string what)
+    {
+        MakeNotRegular(what);
+        // A pipe would hold the open for ever: the bound turns a hang into a failure.
+        var store = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.False(store.HasKey("k"));
+        Assert.NotNull(store.SetAsidePath);
+        Assert.False(File.Exists(File_) || new FileInfo(File_).LinkTarget is not null);
+        Assert.True(new FileInfo(store.SetAsidePath!).LinkTarget is not null || File.Exists(store.SetAsidePath!), "what was there is kept");
+        Assert.Contains(File_, Assert.Single(_sink.Entries).Message);
+        store.SetInt("besttime", 9);
+        Assert.Equal(9, Open().GetInt("besttime"));
+    }
+
+    [Fact]
+    public void A_bad_file_that_cannot_be_set_aside_is_left_alone_and_the_run_keeps_defaults_in_memory()
+    {
+        File.WriteAllText(File_, "corrupt {");
+        var store = new FileSettingsStore(File_, _log, (_, _) => throw new UnauthorizedAccessException("read-only folder"));
+
+        Assert.True(store.MemoryOnly);
+        Assert.Null(store.SetAsidePath);
+        store.SetInt("besttime", 9);
+        store.SetString("name", "pilot");
+        store.Save();
+        Assert.Equal(9, store.GetInt("besttime"));
+        Assert.Equal("corrupt {", File.ReadAllText(File_));        // never overwritten
+        Assert.False(File.Exists(File_ + ".tmp"));
+        var warning = Assert.Single(_sink.Entries);                   // said once
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("read-only folder", warning.Message);
+        Assert.Contains("memory only", warning.Message);
+    }
+
     [Fact]
     public void A_second_corrupt_file_does_not_overwrite_the_first_one_set_aside()
     {
