@@ -125,8 +125,7 @@ public sealed partial class PhysicsWorld
         }
         v *= MathF.Max(0f, 1f - rb.drag * dt);
         av *= MathF.Max(0f, 1f - rb.angularDrag * dt);
-        b.Velocity = ToJ(v);
-        b.AngularVelocity = ToJ(av);
+        SetVelocities(b, v, av);
         slot.preStepVelocity = v;
         // Continuous detection where a step would carry the body more than half its thinnest part.
         bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete || v.Length() * dt > 0.5f * rb._minExtent;
@@ -163,8 +162,7 @@ public sealed partial class PhysicsWorld
             ref readonly var slot = ref _slots[rb._slot];
             if (slot.stepAccel != Vector3.Zero || slot.stepAngAccel != Vector3.Zero)
             {
-                b.Velocity = ToJ(ToN(b.Velocity) + slot.stepAccel * h);
-                b.AngularVelocity = ToJ(ToN(b.AngularVelocity) + slot.stepAngAccel * h);
+                SetVelocities(b, ToN(b.Velocity) + slot.stepAccel * h, ToN(b.AngularVelocity) + slot.stepAngAccel * h);
             }
             if (rb._wheels.Count == 0) continue;
             WheelCollider.SolveBody(this, rb, b, h);
