@@ -48,6 +48,10 @@ public abstract partial class Behaviour : Component
     internal bool _enabledCallbackState;   // OnEnable ran and OnDisable has not yet
     internal bool _started;
     internal bool _startQueued;
+    // The gate's answer for a frame pass's needs, valid while the world's state count is this stamp.
+    internal long _frameGateStamp = -1;
+    internal CallbackNeeds _frameGateNeeds;
+    internal bool _frameGateOpen;
 
     public bool enabled
     {
