@@ -290,13 +290,14 @@ public sealed partial class World
                 {
                     var b = span[i];
                     // Asking the gate for each of thousands of behaviours every pass cost as much as calling them.
-                    if (b._frameGateStamp != _gateState || b._frameGateNeeds != needs)
+                    long key = (_gateState << 17) | ((long)needs << 1);
+                    long gate = b._frameGate;
+                    if ((gate & ~1L) != key)
                     {
-                        b._frameGateOpen = CallbackGate.Meets(b, needs);
-                        b._frameGateStamp = _gateState;
-                        b._frameGateNeeds = needs;
+                        gate = key | (CallbackGate.Meets(b, needs) ? 1L : 0L);
+                        b._frameGate = gate;
                     }
-                    if (b._frameGateOpen) TPass.Call(b);
+                    if ((gate & 1L) != 0) TPass.Call(b);
                 }
             }
             catch (Exception e)
