@@ -7,8 +7,10 @@ using Sandwing.Platform;
 namespace Sandwing.Bench;
 
 /// <summary>
-/// The flight-test scene headless with 20 aircraft flown by the AI pilot: simulated seconds per wall
-/// second, the whole physics step against the physics engine's own share of it, and bytes allocated per step.
+/// The flight-test scene headless with 20 and with 100 aircraft flown by the AI pilot: simulated seconds
+/// per wall second, bytes allocated per step, and where a physics step goes. The baseline is the physics
+/// engine's own share of this very world's steps (its step without our substep hook, plus the wheels'
+/// ray casts), so both sides hold the same bodies, poses, velocities, contacts and rays by construction.
 /// </summary>
 public sealed class FlightScenario : IScenario
 {
@@ -27,7 +29,9 @@ public sealed class FlightScenario : IScenario
         }
     }
 
-    public string Run()
+    public string Run() => "flight: " + Measure(20) + "; " + Measure(100);
+
+    private static string Measure(int aircraft)
     {
         var log = new Log();
         var world = new World(log);
@@ -35,14 +39,14 @@ public sealed class FlightScenario : IScenario
         world.Scenes.LoadScene("flighttest");
         world.Frame(0.02f);
 
-        // Nineteen more AI aircraft from the template (a live aircraft has its drag rewritten by every
-        // Move, so a copy of one would start with the wrong drag), already flying, each on its own
-        // circuit 25 m above the last so they do not meet at the waypoints.
+        // More AI aircraft from the template (a live aircraft has its drag rewritten by every Move, so a
+        // copy of one would start with the wrong drag), already flying, each on its own circuit 25 m
+        // above the last so they do not meet at the waypoints.
         var template = world.Scenes.FindTemplate("propplane")!;
         var marker = world.Find("Waypoints/Marker")!;
         var waypoints = world.Find("Waypoints")!;
         var names = new[] { "North", "NorthEast", "SouthEast", "South" };
-        for (int i = 0; i < 19; i++)
+        for (int i = 0; i < aircraft - 1; i++)
         {
             float lift = 25f * (i + 1);
             var layer = world.Instantiate(waypoints, new Vector3(0, lift, 0), Quaternion.Identity).transform;
@@ -76,6 +80,8 @@ public sealed class FlightScenario : IScenario
 
         const int steps = 1500;
         timed.watch.Reset();
+        var times = new PhysicsWorld.StepTimes();
+        physics.timing = times;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++)
@@ -85,15 +91,23 @@ public sealed class FlightScenario : IScenario
         }
         wall.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        physics.timing = null;
 
-        int flying = 0;
+        int flying = 0, pilots = 0;
         foreach (var c in world.FindObjectsOfType<AeroplaneAiControl>())
         {
+            pilots++;
             if (c.transform.position.Y > 50f) flying++;
         }
         double simPerWall = steps * dt / wall.Elapsed.TotalSeconds;
-        double ratio = wall.Elapsed.TotalSeconds / Math.Max(timed.watch.Elapsed.TotalSeconds, 1e-9);
-        return $"flight: {simPerWall:F1} simulated s per wall s, {(double)bytes / steps:F0} bytes allocated per step, " +
-               $"{flying} of 20 AI aircraft airborne; whole step/physics step = {ratio:F2}";
+        double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / steps;
+        double layerMs = timed.watch.Elapsed.TotalMilliseconds / steps;
+        double solver = ms(times.engine - times.hook), rays = ms(times.wheelRays);
+        double engine = solver + rays;
+        return $"{aircraft} aircraft: {simPerWall:F1} simulated s per wall s, {(double)bytes / steps:F0} bytes allocated per step, " +
+               $"{flying} of {pilots} AI aircraft airborne, {physics.bodyCount} bodies; physics layer {layerMs:0.000} ms/step " +
+               $"(ours outside the engine {layerMs - ms(times.engine):0.000}, our substep hook {ms(times.hook) - rays:0.000}), " +
+               $"engine's own share {engine:0.000} ms/step (its step {solver:0.000}, wheel rays {rays:0.000}): " +
+               $"physics layer/bare-jitter = {layerMs / Math.Max(engine, 1e-9):F2}, whole step/physics layer = {wall.Elapsed.TotalMilliseconds / steps / Math.Max(layerMs, 1e-9):F2}";
     }
 }

@@ -87,7 +87,47 @@ public sealed class NetworkScenario : IScenario
         return bytes / seconds / crates;
     }
 
-    private static double UdpRoundTripMs()
+    /// <summary>
+    /// What a client's socket takes in per synced body per second over loopback UDP in real time:
+    /// everything the transport library sends (its own pings and acknowledgements too) plus UDP/IP headers.
+    /// </summary>
+    private static double WireBytesPerBodyPerClient(int crates, double seconds)
+    {
+        var hw = Scene(crates);
+        var host = hw.Network.Configure(Config());
+        host.StartHost(new UdpServerTransport(0, false, IPAddress.Loopback), dedicated: true);
+        var cw = Scene(crates);
+        var client = cw.Network.Configure(Config());
+        var socket = new UdpClientTransport(new IPEndPoint(IPAddress.Loopback, host.port), IPAddress.Loopback);
+        // The transport keeps the library's own counters off in play; the bench turns them on from outside.
+        var manager = (LiteNetLib.NetManager)typeof(UdpClientTransport)
+            .GetField("_net", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(socket)!;
+        manager.EnableStatistics = true;
+        client.StartClient(socket);
+        void Paced(double forSeconds)
+        {
+            var start = Stopwatch.GetTimestamp();
+            for (int f = 0; Stopwatch.GetElapsedTime(start).TotalSeconds < forSeconds && f < 100_000; f++)
+            {
+                hw.Frame(0.02f);
+                cw.Frame(0.02f);
+                var due = TimeSpan.FromMilliseconds(20 * (f + 1)) - Stopwatch.GetElapsedTime(start);
+                if (due > TimeSpan.Zero) Thread.Sleep(due);
+            }
+        }
+        Paced(1.0);
+        var t = client.clientTransport!;
+        long b0 = t.BytesReceived, p0 = t.PacketsReceived;
+        var t0 = Stopwatch.GetTimestamp();
+        Paced(seconds);
+        double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        double bytes = (t.BytesReceived - b0) + (t.PacketsReceived - p0) * (double)UdpIpOverhead;
+        host.Stop();
+        client.Stop();
+        return bytes / wall / crates;
+    }
+
+    private static (double ms, int frames) UdpRoundTrip()
     {
         var hw = Scene(0);
         var host = hw.Network.Configure(Config());
@@ -98,19 +138,23 @@ public sealed class NetworkScenario : IScenario
         var sw = Stopwatch.StartNew();
         while (client.localPlayer is null && sw.Elapsed.TotalSeconds < 5) { hw.Frame(0.02f); cw.Frame(0.02f); Thread.Sleep(1); }
         var driver = client.localPlayer?.GetComponent<BenchDriver>();
-        if (driver is null) return double.NaN;
+        if (driver is null) return (double.NaN, -1);
         var times = new List<double>();
+        var frames = new List<int>();
         for (int n = 1; n <= 30; n++)
         {
             var start = Stopwatch.GetTimestamp();
             driver.CmdPing(n);
-            while (driver.ping != n && Stopwatch.GetElapsedTime(start).TotalSeconds < 2) { hw.Frame(0.02f); cw.Frame(0.02f); }
+            int f = 0;
+            while (driver.ping != n && Stopwatch.GetElapsedTime(start).TotalSeconds < 2) { hw.Frame(0.02f); cw.Frame(0.02f); f++; }
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            frames.Add(f);
         }
         host.Stop();
         client.Stop();
         times.Sort();
-        return times[times.Count / 2];
+        frames.Sort();
+        return (times[times.Count / 2], frames[frames.Count / 2]);
     }
 
     private static (double networked, double bare, long alloc, long clientAlloc) HostTick(int clients)
@@ -164,11 +208,14 @@ public sealed class NetworkScenario : IScenario
     public string Run()
     {
         double per8 = BytesPerBodyPerClient(8), per1 = BytesPerBodyPerClient(1);
-        double rtt = UdpRoundTripMs();
+        var (rtt, rttFrames) = UdpRoundTrip();
+        double wire8 = WireBytesPerBodyPerClient(8, 5.0);
         HostTick(8);   // warm-up
         var (netUs, bareUs, alloc, clientAlloc) = HostTick(64);
         return $"network: {per8:0} B/s per synced body per client at 20 Hz with 8 bodies ({per1:0} with 1; goal <= 1500; " +
-               $"UDP/IP+LiteNetLib headers counted), command->RPC round trip over loopback UDP {rtt:0.00} ms (median of 30), " +
+               $"UDP/IP+LiteNetLib headers counted; on the wire over loopback UDP in real time, the library's own pings and acks included: {wire8:0}, " +
+               $"{(wire8 / per8 - 1) * 100:+0.0;-0.0} %), command->RPC round trip over loopback UDP {rtt:0.00} ms in {rttFrames} frames of each side " +
+               $"(median of 30), " +
                $"host tick with 64 in-process clients each owning a body {netUs:0.0} us (allocating {alloc} B per frame, a client {clientAlloc} B) " +
                $"vs same bodies without network {bareUs:0.0} us: host/bare = {netUs / bareUs:0.00}";
     }

@@ -5,16 +5,20 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Sandwing.Platform;
+using SolveMode = Jitter2.SolveMode;
 
 namespace Sandwing.Bench;
 
 /// <summary>
 /// Cost of one physics step of 40 bodies of 10 boxes each over a height field: our world against bare
-/// Jitter2 set up with the same shapes, substeps and filters. Sleep is off so every step does full work.
+/// Jitter2 set up with the same shapes, substeps, solve mode and filters. Sleep is off so every step does
+/// full work. Before each short round the bare bodies take our bodies' poses and velocities, so both
+/// sides solve the same contacts (both sides' contact counts are printed); the side that goes first
+/// alternates from round to round.
 /// </summary>
 public sealed class PhysicsScenario : IScenario
 {
-    private const int Bodies = 40, BoxesPerBody = 10, Res = 65, Warmup = 150, Steps = 300, Rounds = 5;
+    private const int Bodies = 40, BoxesPerBody = 10, Res = 65, Warmup = 150, Steps = 30, Rounds = 40;
     private const float TerrainSize = 64f, TerrainHeight = 4f, Dt = 0.02f;
 
     public string Name => "physics";
@@ -32,17 +36,24 @@ public sealed class PhysicsScenario : IScenario
         for (int i = 0; i < Warmup; i++) { ours.Step(); bare.Step(); }
         var ratios = new List<double>();
         double oursMs = 0, bareMs = 0;
-        long allocated = 0;
+        long allocated = 0, oursContacts = 0, bareContacts = 0;
         for (int r = 0; r < Rounds; r++)
         {
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < Steps; i++) bare.Step();
-            double b = sw.Elapsed.TotalMilliseconds;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            for (int i = 0; i < Steps; i++) ours.Step();
-            double o = sw.Elapsed.TotalMilliseconds;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            bare.TakeStateOf(ours);
+            double o = 0, b = 0;
+            for (int side = 0; side < 2; side++)
+            {
+                bool oursNow = (side == 0) == (r % 2 == 0);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                if (oursNow) for (int i = 0; i < Steps; i++) ours.Step();
+                else for (int i = 0; i < Steps; i++) bare.Step();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (oursNow) { o = ms; allocated += GC.GetAllocatedBytesForCurrentThread() - before; }
+                else b = ms;
+            }
+            oursContacts += ours.Arbiters;
+            bareContacts += bare.Arbiters;
             ratios.Add(o / b);
             oursMs += o;
             bareMs += b;
@@ -52,14 +63,16 @@ public sealed class PhysicsScenario : IScenario
         double perStepOurs = oursMs / (Rounds * Steps), perStepBare = bareMs / (Rounds * Steps);
         long bytesPerStep = allocated / (Rounds * Steps);
         return $"physics: step {perStepOurs:0.000} ms vs bare {perStepBare:0.000} ms, {bytesPerStep} B allocated per step " +
-               $"({Bodies} bodies, {Bodies * BoxesPerBody} boxes, {(Res - 1) * (Res - 1) * 2} terrain triangles; {ours.Contacts} contact pairs) " +
-               $"game/bare-jitter = {median:0.00}";
+               $"({Bodies} bodies, {Bodies * BoxesPerBody} boxes, {(Res - 1) * (Res - 1) * 2} terrain triangles; " +
+               $"engine contacts at round ends: ours {oursContacts / Rounds}, bare {bareContacts / Rounds}; {Rounds} rounds of {Steps} steps, " +
+               $"bare re-synced to ours before each, order alternating) game/bare-jitter = {median:0.00}";
     }
 
     private sealed class Ours
     {
         private readonly World _w = new();
-        public int Contacts => _w.Physics.contactPairCount;
+        public readonly List<Rigidbody> bodies = [];
+        public int Arbiters => _w.Physics.J.RawData.ActiveContacts.Length + _w.Physics.J.RawData.InactiveContacts.Length;
 
         public Ours()
         {
@@ -81,6 +94,7 @@ public sealed class PhysicsScenario : IScenario
                 var rb = root.AddComponent<Rigidbody>();
                 rb.mass = 50f;
                 _w.EndBatch();
+                bodies.Add(rb);
             }
         }
 
@@ -95,7 +109,24 @@ public sealed class PhysicsScenario : IScenario
             Gravity = new JVector(0f, -9.81f, 0f),
             NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
             AllowDeactivation = false,
+            SolveMode = SolveMode.Deterministic,
         };
+        private readonly List<RigidBody> _bodies = [];
+        public int Arbiters => _j.RawData.ActiveContacts.Length + _j.RawData.InactiveContacts.Length;
+
+        /// <summary>Every body where ours is, moving as ours moves (both hold their centre of mass in the body's position).</summary>
+        public void TakeStateOf(Ours ours)
+        {
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var from = ours.bodies[i]._jbody!;
+                var to = _bodies[i];
+                to.Position = from.Position;
+                to.Orientation = from.Orientation;
+                to.Velocity = from.Velocity;
+                to.AngularVelocity = from.AngularVelocity;
+            }
+        }
 
         public Bare()
         {
@@ -133,6 +164,7 @@ public sealed class PhysicsScenario : IScenario
                 b.Friction = 0.6f;
                 var p = BodyStart(i) + centre;
                 b.Position = new JVector(p.X, p.Y, p.Z);
+                _bodies.Add(b);
             }
         }
 

@@ -5,7 +5,7 @@ using Sandwing.Platform;
 namespace Sandwing.Bench;
 
 /// <summary>
-/// Frame time of the demo world drawn by the game (world update, UI, everything) against a bare
+/// Frame time of the demo and the flight-test worlds drawn by the game (world update, UI, everything) against a bare
 /// raylib loop that draws the same meshes, sky and render targets with the same shaders, both without
 /// vsync, alternating three rounds each and taking the medians (other work on the machine is noise);
 /// and the managed bytes the game allocates per frame. Needs a display (xvfb-run where there is none).
@@ -19,24 +19,32 @@ public sealed class RenderScenario : IScenario
     public string Run()
     {
         if (!WindowHost.DisplayAvailable()) return "render: no display, run under xvfb-run = n/a";
+        return "render: " + string.Join("; ", new[] { "demo", "flighttest" }.Select(Measure));
+    }
+
+    private static string Measure(string scene)
+    {
         var game = new List<double>();
         var bare = new List<double>();
         long maxAlloc = 0;
+        int renderers = 0;
         for (int r = 0; r < Rounds; r++)
         {
-            var (t, alloc) = Game();
+            var (t, alloc) = Game(scene);
             game.Add(t);
             maxAlloc = Math.Max(maxAlloc, alloc);
-            bare.Add(BareLoop.Run(NewDemo(), Warmup, Measured));
+            var world = NewScene(scene);
+            renderers = world.FindObjectsOfType<MeshRenderer>().Length;
+            bare.Add(BareLoop.Run(world, Warmup, Measured));
         }
         double g = Median(game), b = Median(bare);
-        return $"render: game {g * 1000:0.00} ms / bare raylib {b * 1000:0.00} ms per frame (medians of {Rounds}), " +
+        return $"{scene} ({renderers} mesh renderers): game {g * 1000:0.00} ms / bare raylib {b * 1000:0.00} ms per frame (medians of {Rounds}), " +
                $"{maxAlloc / (double)Measured:0} B allocated per frame = {g / b:0.00}";
     }
 
-    private static (double secondsPerFrame, long allocated) Game()
+    private static (double secondsPerFrame, long allocated) Game(string scene)
     {
-        var world = NewDemo();
+        var world = NewScene(scene);
         int frames = 0;
         long alloc0 = 0, alloc1 = 0;
         var sw = new Stopwatch();
@@ -56,11 +64,11 @@ public sealed class RenderScenario : IScenario
         return xs[xs.Count / 2];
     }
 
-    private static World NewDemo()
+    private static World NewScene(string scene)
     {
         var world = new World();
         Launcher.RegisterGame(world);
-        world.Scenes.LoadScene("demo");
+        world.Scenes.LoadScene(scene);
         return world;
     }
 }

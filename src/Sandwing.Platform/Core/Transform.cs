@@ -23,7 +23,20 @@ public sealed class Transform : Component
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
 
     /// <summary>Set whenever this transform or an ancestor moves; whoever watches it clears it.</summary>
-    public bool hasChanged { get; set; } = true;
+    public bool hasChanged
+    {
+        get => _hasChanged;
+        set
+        {
+            _hasChanged = value;
+            if (value) return;
+            for (var t = this; !ReferenceEquals(t, null); t = t._parent) t._subtreeMarked = false;
+        }
+    }
+
+    private bool _hasChanged = true;
+    // This transform and all below it are dirty with hasChanged set: marking it again changes nothing.
+    private bool _subtreeMarked;
 
     public Transform? parent
     {
@@ -283,10 +296,13 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
+        // A vehicle's body moves many times a step, and each time walking all its parts was a tenth of the step.
+        if (_dirty && _subtreeMarked) return;
         _dirty = true;
         _inverseDirty = true;
-        hasChanged = true;
+        _hasChanged = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        _subtreeMarked = true;
     }
 
     private void Refresh()

@@ -36,6 +36,9 @@ public sealed partial class World
     private int _batchDepth;
     private readonly List<Component> _batchAwake = [];
     private bool _compactNeeded;
+    // Counts changes to what the frame passes' rule reads (started, enabled, active, destroyed), so a
+    // pass re-asks the gate only for behaviours whose cached answer may be stale.
+    private long _gateState;
 
     public World(Log? log = null, ISettingsStore? settings = null)
     {
@@ -275,17 +278,32 @@ public sealed partial class World
         // A behaviour added during the pass grows the list into a new array; this pass keeps to the
         // old one, which holds the same first n entries (removal waits for the end of the frame).
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        for (int i = 0; i < span.Length; i++)
+        var needs = CallbackGate.Needs(TPass.Kind);
+        int i = 0;
+        // One handler around the whole run rather than one per call: after a throw the pass resumes
+        // with the next behaviour.
+        while (i < span.Length)
         {
-            var b = span[i];
-            if (!CallbackGate.Admits(b, TPass.Kind)) continue;
             try
             {
-                TPass.Call(b);
+                for (; i < span.Length; i++)
+                {
+                    var b = span[i];
+                    // Asking the gate for each of thousands of behaviours every pass cost as much as calling them.
+                    long key = (_gateState << 17) | ((long)needs << 1);
+                    long gate = b._frameGate;
+                    if ((gate & ~1L) != key)
+                    {
+                        gate = key | (CallbackGate.Meets(b, needs) ? 1L : 0L);
+                        b._frameGate = gate;
+                    }
+                    if ((gate & 1L) != 0) TPass.Call(b);
+                }
             }
             catch (Exception e)
             {
-                ReportException(b, TPass.Kind.ToString(), e);
+                ReportException(span[i], TPass.Kind.ToString(), e);
+                i++;
             }
         }
     }
@@ -299,6 +317,7 @@ public sealed partial class World
             var b = _startQueue[i];
             if (!CallbackGate.Admits(b, CallbackKind.Start)) { b._startQueued = false; continue; }
             b._started = true;
+            _gateState++;
             b._startQueued = false;
             Guard(b, "Start", static x => x.Start());
         }
@@ -394,6 +413,7 @@ public sealed partial class World
 
     internal void OnEnabledChanged(Behaviour b)
     {
+        _gateState++;
         if (!b._awoken || !b.gameObject._activeInHierarchy || b._destroyed) return;
         if (b.enabled) EnableCallbacks(b);
         else DisableCallbacks(b);
@@ -416,6 +436,7 @@ public sealed partial class World
         if (now != go._activeInHierarchy)
         {
             go._activeInHierarchy = now;
+            _gateState++;
             if (now)
             {
                 // Inside a batch (a scene going live) everything wakes together when the batch ends.
@@ -504,6 +525,7 @@ public sealed partial class World
         var go = t.gameObject;
         foreach (var c in go._components.ToArray()) FinishComponent(c);
         go._destroyed = true;
+        _gateState++;
     }
 
     private void FinishComponent(Component c)
@@ -516,6 +538,7 @@ public sealed partial class World
         }
         if (c is IEngineComponent e && c._awoken) e.OnDetach();
         c._destroyed = true;
+        _gateState++;
         _compactNeeded = true;
     }
 

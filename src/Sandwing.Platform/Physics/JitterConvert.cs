@@ -22,6 +22,19 @@ internal static class JitterConvert
         m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z,
         m.M12 * v.X + m.M22 * v.Y + m.M23 * v.Z,
         m.M13 * v.X + m.M23 * v.Y + m.M33 * v.Z);
+
+    /// <summary>
+    /// A dynamic body's velocities as the library's setters leave them (a moving body's rest timer starts
+    /// again), without the broad-phase refit those setters do on every write to a fast body: the step
+    /// refits every moving body itself, and doing it per write cost more than the whole simulation.
+    /// </summary>
+    public static void SetVelocities(Jitter2.Dynamics.RigidBody b, Vector3 v, Vector3 w)
+    {
+        ref var d = ref b.Data;
+        d.Velocity = ToJ(v);
+        d.AngularVelocity = ToJ(w);
+        if (v.LengthSquared() >= 1e-16f || w.LengthSquared() >= 1e-16f) b.SetActivationState(true);
+    }
 }
 
 /// <summary>A collider's piece of a body: a primitive placed in the body's frame.</summary>

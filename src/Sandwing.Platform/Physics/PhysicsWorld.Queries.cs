@@ -121,8 +121,10 @@ public sealed partial class PhysicsWorld
         _qMax = maxDistance;
         _triBest = float.PositiveInfinity;
         _triOwner = null;
+        long t0 = timing is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         bool any = J.DynamicTree.RayCast(ToJ(origin), ToJ(direction), maxDistance, _pre, _post, out var proxy, out var normal, out var lambda)
             && proxy is IColliderProxy && lambda <= maxDistance;
+        if (timing is not null && _inHook) timing.wheelRays += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         if (!ReferenceEquals(_triOwner, null) && (!any || _triBest < lambda))
         {
             hit = new RaycastHit { point = origin + direction * _triBest, normal = _triNormal, distance = _triBest, collider = _triOwner };

@@ -12,6 +12,20 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _rebuild = [];
     private readonly JWorld.WorldStep _preSubStep;
 
+    /// <summary>Where a step's time goes, in stopwatch ticks; gathered only while set (benches).</summary>
+    internal sealed class StepTimes
+    {
+        /// <summary>Inside the library's step, our substep hook included.</summary>
+        public long engine;
+        /// <summary>Our substep hook: pushes and wheels.</summary>
+        public long hook;
+        /// <summary>The wheels' ray casts inside the hook.</summary>
+        public long wheelRays;
+    }
+
+    internal StepTimes? timing;
+    private bool _inHook;
+
     public void FixedStep(float dt)
     {
         if (dt <= 0f) return;
@@ -33,7 +47,9 @@ public sealed partial class PhysicsWorld
                 if (c.ShapeChanged()) _rebuild.Add(c);
         foreach (var c in _rebuild) { RemoveCollider(c); AddCollider(c); }
         foreach (var rb in _bodies) PrepareBody(rb, dt);
+        long t0 = timing is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         J.Step(dt, false);
+        if (timing is not null) timing.engine += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         foreach (var rb in _bodies) _slots[rb._slot].ClearPushes();
         _stamp++;
         long writeStamp = _stamp;
@@ -125,8 +141,7 @@ public sealed partial class PhysicsWorld
         }
         v *= MathF.Max(0f, 1f - rb.drag * dt);
         av *= MathF.Max(0f, 1f - rb.angularDrag * dt);
-        b.Velocity = ToJ(v);
-        b.AngularVelocity = ToJ(av);
+        SetVelocities(b, v, av);
         slot.preStepVelocity = v;
         // Continuous detection where a step would carry the body more than half its thinnest part.
         bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete || v.Length() * dt > 0.5f * rb._minExtent;
@@ -155,6 +170,8 @@ public sealed partial class PhysicsWorld
 
     private void OnPreSubStep(TimeStep ts)
     {
+        long t0 = timing is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        _inHook = true;
         float h = ts.SubstepDt;
         foreach (var rb in _bodies)
         {
@@ -163,11 +180,12 @@ public sealed partial class PhysicsWorld
             ref readonly var slot = ref _slots[rb._slot];
             if (slot.stepAccel != Vector3.Zero || slot.stepAngAccel != Vector3.Zero)
             {
-                b.Velocity = ToJ(ToN(b.Velocity) + slot.stepAccel * h);
-                b.AngularVelocity = ToJ(ToN(b.AngularVelocity) + slot.stepAngAccel * h);
+                SetVelocities(b, ToN(b.Velocity) + slot.stepAccel * h, ToN(b.AngularVelocity) + slot.stepAngAccel * h);
             }
             if (rb._wheels.Count == 0) continue;
             WheelCollider.SolveBody(this, rb, b, h);
         }
+        _inHook = false;
+        if (timing is not null) timing.hook += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 }

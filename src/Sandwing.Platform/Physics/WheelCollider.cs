@@ -167,8 +167,7 @@ public sealed class WheelCollider : Collider
             foreach (var wheel in wheels)
                 if (wheel._grounded) wheel.Finish(ref v, ref w, g, invMass, invI);
         }
-        b.Velocity = ToJ(v);
-        b.AngularVelocity = ToJ(w);
+        SetVelocities(b, v, w);
     }
 
     private bool Prepare(PhysicsWorld pw, Rigidbody rb, JBody b, float h, Quaternion rot, Vector3 com, float invMass,

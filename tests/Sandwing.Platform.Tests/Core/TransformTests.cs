@@ -52,6 +52,35 @@ public class TransformTests
         Assert.Contains(c, t.World.Roots);
     }
 
+    [Theory]
+    [InlineData("child", false)]
+    [InlineData("child", true)]
+    [InlineData("grandchild", false)]
+    [InlineData("grandchild", true)]
+    [InlineData("late child", false)]
+    public void Moving_an_ancestor_again_marks_every_descendant_changed_even_one_cleared_since(string cleared, bool readBetween)
+    {
+        using var t = new TestWorld();
+        var root = t.Add("root").transform;
+        var child = t.Add("child", root).transform;
+        child.localPosition = new Vector3(0, 1, 0);
+        var grandchild = t.Add("grandchild", child).transform;
+        grandchild.localPosition = new Vector3(0, 0, 1);
+
+        root.position = new Vector3(5, 0, 0);
+        if (readBetween) _ = grandchild.position;
+        // Joins while its new parent is still waiting to be recomputed.
+        var late = t.Add("late child", child).transform;
+        late.localPosition = new Vector3(2, 0, 0);
+        var watched = cleared switch { "child" => child, "grandchild" => grandchild, _ => late };
+        watched.hasChanged = false;
+        root.position = new Vector3(7, 0, 0);
+
+        foreach (var x in new[] { root, child, grandchild, late }) Assert.True(x.hasChanged, x.name + " not marked changed");
+        Near(new Vector3(7, 1, 1), grandchild.position);
+        Near(new Vector3(9, 1, 0), late.position);
+    }
+
     [Fact]
     public void Parenting_that_does_not_keep_the_world_pose_keeps_the_local_pose()
     {
