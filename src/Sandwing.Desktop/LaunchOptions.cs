@@ -15,37 +15,34 @@ public sealed class LaunchOptions
 
     private readonly Option<string> _scene = new("--scene") { Description = "Scene to open (default: the main menu)" };
     private readonly Option<bool> _headless = new("--headless") { Description = "No window and no sound; run as fast as possible" };
-    private readonly Option<double?> _seconds = new("--seconds")
-    {
-        Description = "Simulated seconds to run, then exit",
-        CustomParser = result =>
-        {
-            var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
-            if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v))
-                return v;
-            result.AddError($"--seconds: \"{Printable(text)}\" is not a number of seconds");
-            return null;
-        },
-    };
+    private readonly Option<double?> _seconds = Number<double>("--seconds", "Simulated seconds to run, then exit",
+        (string t, out double v) => double.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out v),
+        "a number of seconds");
     private readonly Option<string[]> _axis = new("--axis") { Description = "Hold a virtual axis, NAME=VALUE (repeatable)", AllowMultipleArgumentsPerToken = false };
     private readonly Option<string[]> _button = new("--button") { Description = "Hold a virtual button (repeatable)" };
     private readonly Option<string> _dump = new("--dump") { Description = "At exit, write every object's state to this JSON file" };
     private readonly Option<string> _dataDir = new("--data-dir") { Description = "Folder for settings and the log (default: the user data folder)" };
     private readonly Option<string> _screenshot = new("--screenshot") { Description = "Windowed: save the screen as PNG after --seconds, then exit" };
     private readonly Option<bool> _host = new("--host") { Description = "Host a network game on this machine" };
-    private readonly Option<int?> _port = new("--port")
+    private readonly Option<int?> _port = Number<int>("--port", "With --host: the UDP port to listen on",
+        (string t, out int v) => int.TryParse(t, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out v),
+        "a port number (1 to 65535)");
+    private readonly Option<string> _join = new("--join") { Description = "Join a network game at HOST:PORT" };
+
+    private delegate bool TryRead<T>(string text, out T value);
+
+    /// <summary>A numeric option whose bad value is refused with our own words, not the parser's type name.</summary>
+    private static Option<T?> Number<T>(string name, string description, TryRead<T> read, string what) where T : struct => new(name)
     {
-        Description = "With --host: the UDP port to listen on",
+        Description = description,
         CustomParser = result =>
         {
             var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
-            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v))
-                return v;
-            result.AddError($"--port: \"{Printable(text)}\" is not a port number (1 to 65535)");
+            if (read(text, out var v)) return v;
+            result.AddError($"{name}: \"{Printable(text)}\" is not {what}");
             return null;
         },
     };
-    private readonly Option<string> _join = new("--join") { Description = "Join a network game at HOST:PORT" };
     private readonly Option<bool> _dedicated = new("--dedicated") { Description = "With --host: host without a player of this machine's own" };
 
     public string Scene { get; private set; } = DefaultScene;
