@@ -43,11 +43,13 @@ public class CarController : Behaviour
     public float m_CurrentTorque;
     [NotSceneData] public Rigidbody? m_Rigidbody;
 
-    // Last values written to the read-outs, so an unchanged label costs no new string; speed texts are
-    // kept once made, so a car driving about settles into making none.
-    private int _shownSpeed = int.MinValue;
+    // Texts already made for the read-outs, so writing a label every step costs no new string. The
+    // label is written every time, even unchanged: cars sharing one label show the last writer's value.
     private readonly string?[] _speedTexts = new string?[512];
+    private int _farSpeed = int.MinValue;
+    private string _farSpeedText = "";
     private float _shownBrake = float.NaN;
+    private string _brakeText = "";
 
     public float Revs { get; private set; }
     public float AccelInput { get; private set; }
@@ -128,21 +130,29 @@ public class CarController : Behaviour
     {
         int shown = (int)MathF.Round(speed, MidpointRounding.AwayFromZero);
         var label = speedometer!;
-        if (shown == _shownSpeed && label.text.Length > 0) return;
-        _shownSpeed = shown;
         // Whole metres per second, halves rounded away from zero as the "0" format does.
         if ((uint)shown < (uint)_speedTexts.Length)
+        {
             label.text = _speedTexts[shown] ??= "SPEED: " + shown.ToString(CultureInfo.InvariantCulture);
-        else
-            label.text = "SPEED: " + speed.ToString("0", CultureInfo.InvariantCulture);
+            return;
+        }
+        if (shown != _farSpeed)
+        {
+            _farSpeed = shown;
+            _farSpeedText = "SPEED: " + speed.ToString("0", CultureInfo.InvariantCulture);
+        }
+        label.text = _farSpeedText;
     }
 
     private void ShowBrake(float handbrake)
     {
         var label = brakemeter!;
-        if (handbrake.Equals(_shownBrake) && label.text.Length > 0) return;
-        _shownBrake = handbrake;
-        label.text = "BRAKE: " + handbrake.ToString(CultureInfo.InvariantCulture);
+        if (!handbrake.Equals(_shownBrake))
+        {
+            _shownBrake = handbrake;
+            _brakeText = "BRAKE: " + handbrake.ToString(CultureInfo.InvariantCulture);
+        }
+        label.text = _brakeText;
     }
 
     private void ApplyDrive(float accel)

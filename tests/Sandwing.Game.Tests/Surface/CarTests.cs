@@ -128,6 +128,24 @@ public class CarTests
     }
 
     [Fact]
+    public void Cars_sharing_read_outs_show_what_the_last_one_wrote()
+    {
+        using var r = new SurfaceRig();
+        var a = new CarRig(r);
+        var b = new CarRig(r, new Vector3(10f, 0f, 0f));
+        b.cc.speedometer = a.speed;
+        b.cc.brakemeter = a.brake;
+        // Each step A writes first and B, standing still, last; A's speed changes, B's does not.
+        foreach (float speed in new[] { 11f, 12f })
+        {
+            a.rb.velocity = new Vector3(0f, 0f, speed);
+            b.rb.velocity = Vector3.Zero;
+            r.world.StepFixed();
+        }
+        Assert.Equal("SPEED: 0", a.speed.text);
+    }
+
+    [Fact]
     public void Releasing_the_hand_brake_clears_every_brake_on_the_next_step()
     {
         using var r = new SurfaceRig();
