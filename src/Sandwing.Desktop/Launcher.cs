@@ -48,15 +48,27 @@ public static class Launcher
         var world = new World(log, new FileSettingsStore(DataPaths.SettingsFile(dataDir), log));
         RegisterGame(world);
 
-        try
+        // Opening a window takes about as long as loading a scene, so a plain windowed start does both at
+        // once: the scene loads on a worker while this thread, which must own the window, opens it. Nothing
+        // else touches the world until the load is joined.
+        if (!o.Headless && !o.Networked && WindowHost.DisplayAvailable())
         {
-            world.Scenes.LoadScene(o.Scene);
+            var loading = Task.Run(() => LoadFirstScene(world, o.Scene, log));
+            int windowed;
+            try
+            {
+                windowed = Windowed.Run(world, o, () => loading.GetAwaiter().GetResult());
+            }
+            finally
+            {
+                // The worker may still hold the world if the window never opened.
+                ((IAsyncResult)loading).AsyncWaitHandle.WaitOne();
+            }
+            if (!loading.GetAwaiter().GetResult()) return Program.ExitFailed;
+            return Finish(world, o, log, windowed);
         }
-        catch (SceneLoadException e)
-        {
-            log.Error("scene refused: " + e.Message);
-            return Program.ExitFailed;
-        }
+
+        if (!LoadFirstScene(world, o.Scene, log)) return Program.ExitFailed;
 
         string? lost = null;
         if (o.Networked)
@@ -100,6 +112,26 @@ public static class Launcher
             code = Windowed.Run(world, o);
         }
 
+        return Finish(world, o, log, code);
+    }
+
+    private static bool LoadFirstScene(World world, string scene, Log log)
+    {
+        try
+        {
+            world.Scenes.LoadScene(scene);
+            return true;
+        }
+        catch (SceneLoadException e)
+        {
+            log.Error("scene refused: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>After the run: leave the network game and write the dump if one was asked for.</summary>
+    private static int Finish(World world, LaunchOptions o, Log log, int code)
+    {
         if (o.Networked) world.Network.Stop("the player left");
 
         if (o.DumpPath is not null)

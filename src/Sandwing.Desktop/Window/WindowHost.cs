@@ -7,8 +7,10 @@ namespace Sandwing.Desktop;
 /// <summary>How a window run ends: after <paramref name="Seconds"/> of game time (saving
 /// <paramref name="ScreenshotPath"/> first), or when the window closes. <paramref name="BeforeFrame"/>
 /// runs before each frame's update; returning false ends the run. <paramref name="VSync"/> off lets
-/// the bench draw as fast as it can.</summary>
-public sealed record WindowRunOptions(double? Seconds, string? ScreenshotPath, Func<World, bool>? BeforeFrame = null, bool VSync = true);
+/// the bench draw as fast as it can. <paramref name="WindowOpened"/> runs once the window is open, before
+/// anything is drawn; returning false ends the run as failed.</summary>
+public sealed record WindowRunOptions(double? Seconds, string? ScreenshotPath, Func<World, bool>? BeforeFrame = null, bool VSync = true,
+    Func<bool>? WindowOpened = null);
 
 /// <summary>Opens the game window and drives one world in it until the run ends.</summary>
 public static class WindowHost
@@ -50,6 +52,11 @@ public static class WindowHost
         if (!Raylib.IsWindowReady())
         {
             world.Log.Error("the window could not be opened");
+            return 1;
+        }
+        if (options.WindowOpened is { } opened && !opened())
+        {
+            Raylib.CloseWindow();
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);

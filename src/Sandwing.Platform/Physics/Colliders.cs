@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -213,6 +214,8 @@ public sealed class MeshCollider : Collider
     internal override bool IsPrimitive => false;
     internal override bool AlwaysStatic => true;
 
+    // One pass over every vertex at load time: optimise it at once rather than after it has run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override Jitter2.Collision.Shapes.TriangleMesh? MakeTriangles(Vector3 scale)
     {
         var m = sharedMesh;
@@ -236,6 +239,8 @@ public sealed class TerrainCollider : Collider
     internal override bool IsPrimitive => false;
     internal override bool AlwaysStatic => true;
 
+    // One pass over every vertex at load time: optimise it at once rather than after it has run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override Jitter2.Collision.Shapes.TriangleMesh? MakeTriangles(Vector3 scale)
     {
         var d = terrainData;

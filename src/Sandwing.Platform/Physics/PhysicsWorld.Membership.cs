@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using static Sandwing.Platform.JitterConvert;
@@ -161,6 +162,8 @@ public sealed partial class PhysicsWorld
         body.RebuildMass();
     }
 
+    // Runs once per collider but loops over every scenery triangle; unoptimised first-pass code made that loop the slow part of loading.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildShapes(Collider c, JBody jb, Vector3 pos, Quaternion rot, Vector3 scale, Vector3 com)
     {
         c._shapes.Clear();
@@ -179,6 +182,7 @@ public sealed partial class PhysicsWorld
         if (mesh is null) return;
         int n = mesh.Indices.Length;
         var list = new List<RigidBodyShape>(n);
+        _byShape.EnsureCapacity(_byShape.Count + n);
         for (int i = 0; i < n; i++)
         {
             var tri = new ColliderTriangle(c, mesh, i);

@@ -12,6 +12,19 @@ public class WindowTests() : ScratchFolderTests("sandwing-window")
         return new Picture(shot);
     }
 
+    [WindowFact]
+    public async Task A_refused_first_scene_ends_the_window_run_failed_with_the_reason_and_writes_nothing()
+    {
+        var shot = Path.Combine(Dir, "refused.png");
+        var dump = Path.Combine(Dir, "refused.json");
+        var r = await WindowRun.Sandwing(Path.Combine(Dir, "data"), "--scene", "nosuch", "--seconds", "0.5", "--screenshot", shot, "--dump", dump);
+        Assert.True(r.exitCode != 0, "a refused scene still ended the run as a success\n" + r.output);
+        Assert.Contains("scene refused", r.output);
+        Assert.Contains("nosuch", r.output);
+        Assert.False(File.Exists(shot), "a screenshot was written for a scene that never loaded");
+        Assert.False(File.Exists(dump), "a dump was written for a scene that never loaded");
+    }
+
     private static bool Blue(Vector3 c) => c.Z > c.X + 0.1f && c.Z > c.Y;
     private static bool Green(Vector3 c) => c.Y > c.X + 0.05f && c.Y > c.Z + 0.05f;
 
