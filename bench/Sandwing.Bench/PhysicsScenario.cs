@@ -48,13 +48,13 @@ public sealed class PhysicsScenario : IScenario
         var bare = new PhysicsWheelsScene.Bare();
         long grounded = 0;
         var m = Measure(ours.Step, bare.Step, () => { bare.TakeStateOf(ours); grounded += ours.Grounded; }, () => ours.Arbiters, () => bare.Arbiters);
-        int enters = ours.TriggerEnters;
-        long steps = (long)(Warmup + Rounds * Steps);
+        long steps = Warmup + (long)Rounds * Steps;
         return $"wheels: step {m.oursMs:0.000} ms vs bare {m.bareMs:0.000} ms, {m.bytesPerStep} B allocated per step " +
                $"({PhysicsWheelsScene.Cars} cars of 4 wheels driven by a FixedUpdate, {PhysicsWheelsScene.Triggers} trigger volumes; " +
-               $"wheel rays per step: ours {PhysicsWheelsScene.Cars * 4 * 2}, bare {bare.rays / steps} ({bare.hits * 100 / Math.Max(1, bare.rays)}% hit, " +
-               $"ours {grounded * 100 / (Rounds * PhysicsWheelsScene.Cars * 4)}% grounded at round starts); trigger enters ours {enters}, " +
-               $"bare trigger overlaps per step {bare.overlaps / (double)steps:0.0}; engine contacts at round ends: ours {m.oursContacts}, bare {m.bareContacts}; " +
+               $"wheel rays per step: ours one per wheel per substep = {PhysicsWheelsScene.Cars * 4 * 2}, bare counted {bare.rays / steps} " +
+               $"({bare.hits * 100 / Math.Max(1, bare.rays)}% hit; ours {grounded * 100 / (Rounds * PhysicsWheelsScene.Cars * 4)}% grounded at round starts); " +
+               $"trigger overlaps per step: ours {ours.TriggerOverlaps / (double)steps:0.0} ({ours.TriggerEnters} enters, {ours.Bumps} new contacts told), " +
+               $"bare {bare.overlaps / (double)steps:0.0}; engine contacts at round ends: ours {m.oursContacts}, bare {m.bareContacts}; " +
                $"same rounds) game/bare-jitter = {m.median:0.00}";
     }
 

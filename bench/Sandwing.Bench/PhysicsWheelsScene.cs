@@ -29,11 +29,11 @@ internal static class PhysicsWheelsScene
     private static Vector3 CarStart(int i) => new(-20f + (i % 6) * 8f, 7f, -18f + (i / 6) * 9f);
     private static Vector3 TriggerAt(int i) => new(-24f + (i % 4) * 16f, 3f, -24f + (i / 4) * 16f);
 
-    /// <summary>Drives its car in a slow weave and counts the trigger volumes it enters.</summary>
+    /// <summary>Drives its car in a slow weave and counts its trigger overlaps and new contacts.</summary>
     public sealed class Driver : Behaviour
     {
         public WheelCollider[] wheels = [];
-        public int entered;
+        public int entered, inside, bumps;
         public float phase;
 
         protected internal override void FixedUpdate()
@@ -47,6 +47,10 @@ internal static class PhysicsWheelsScene
         }
 
         protected internal override void OnTriggerEnter(Collider other) => entered++;
+
+        protected internal override void OnTriggerStay(Collider other) => inside++;
+
+        protected internal override void OnCollisionEnter(Collision collision) => bumps++;
     }
 
     public sealed class Ours
@@ -56,6 +60,9 @@ internal static class PhysicsWheelsScene
         private readonly List<Driver> _drivers = [];
         public int Arbiters => _w.Physics.J.RawData.ActiveContacts.Length + _w.Physics.J.RawData.InactiveContacts.Length;
         public int TriggerEnters => _drivers.Sum(d => d.entered);
+        /// <summary>Steps a car spent in a volume, summed over cars and volumes (the first step of each stay is its enter).</summary>
+        public long TriggerOverlaps => _drivers.Sum(d => (long)d.entered + d.inside);
+        public int Bumps => _drivers.Sum(d => d.bumps);
         public int Grounded => bodies.Sum(b => b._wheels.Count(w => w.isGrounded));
 
         public Ours()
