@@ -29,43 +29,94 @@ public sealed class PhysicsScenario : IScenario
 
     private static Vector3 BoxOffset(int k) => new(-1f + (k % 5) * 0.5f, 0f, (k / 5) * 0.5f - 0.25f);
 
-    public string Run()
+    public string Run() => "physics: " + Boxes() + "; " + Wheels();
+
+    private static string Boxes()
     {
         var ours = new Ours();
         var bare = new Bare();
-        for (int i = 0; i < Warmup; i++) { ours.Step(); bare.Step(); }
+        var m = Measure(ours.Step, bare.Step, () => bare.TakeStateOf(ours), () => ours.Arbiters, () => bare.Arbiters);
+        return $"boxes: step {m.oursMs:0.000} ms vs bare {m.bareMs:0.000} ms, {m.bytesPerStep} B allocated per step " +
+               $"({Bodies} bodies, {Bodies * BoxesPerBody} boxes, {(Res - 1) * (Res - 1) * 2} terrain triangles; " +
+               $"engine contacts at round ends: ours {m.oursContacts}, bare {m.bareContacts}; {Rounds} rounds of {Steps} steps, " +
+               $"bare re-synced to ours before each, order alternating) game/bare-jitter = {m.median:0.00}";
+    }
+
+    private static string Wheels()
+    {
+        var ours = new PhysicsWheelsScene.Ours();
+        var bare = new PhysicsWheelsScene.Bare();
+        long grounded = 0;
+        var m = Measure(ours.Step, bare.Step, () => { bare.TakeStateOf(ours); grounded += ours.Grounded; }, () => ours.Arbiters, () => bare.Arbiters);
+        long steps = Warmup + (long)Rounds * Steps;
+        return $"wheels: step {m.oursMs:0.000} ms vs bare {m.bareMs:0.000} ms, {m.bytesPerStep} B allocated per step " +
+               $"({PhysicsWheelsScene.Cars} cars of 4 wheels driven by a FixedUpdate, {PhysicsWheelsScene.Triggers} trigger volumes; " +
+               $"wheel rays per step: ours one per wheel per substep = {PhysicsWheelsScene.Cars * 4 * 2}, bare counted {bare.rays / steps} " +
+               $"({bare.hits * 100 / Math.Max(1, bare.rays)}% hit; ours {grounded * 100 / (Rounds * PhysicsWheelsScene.Cars * 4)}% grounded at round starts); " +
+               $"trigger overlaps per step: ours {ours.TriggerOverlaps / (double)steps:0.0} ({ours.TriggerEnters} enters, {ours.Bumps} new contacts told), " +
+               $"bare {bare.overlaps / (double)steps:0.0}; engine contacts at round ends: ours {m.oursContacts}, bare {m.bareContacts}; " +
+               $"same rounds) game/bare-jitter = {m.median:0.00}";
+    }
+
+    private readonly record struct Result(double oursMs, double bareMs, long bytesPerStep, long oursContacts, long bareContacts, double median);
+
+    /// <summary>Warm-up, then rounds of steps on both sides from a synced start, the side that goes first alternating.</summary>
+    private static Result Measure(Action oursStep, Action bareStep, Action sync, Func<int> oursArbiters, Func<int> bareArbiters)
+    {
+        for (int i = 0; i < Warmup; i++) { oursStep(); bareStep(); }
         var ratios = new List<double>();
         double oursMs = 0, bareMs = 0;
         long allocated = 0, oursContacts = 0, bareContacts = 0;
         for (int r = 0; r < Rounds; r++)
         {
-            bare.TakeStateOf(ours);
+            sync();
             double o = 0, b = 0;
             for (int side = 0; side < 2; side++)
             {
                 bool oursNow = (side == 0) == (r % 2 == 0);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
-                if (oursNow) for (int i = 0; i < Steps; i++) ours.Step();
-                else for (int i = 0; i < Steps; i++) bare.Step();
+                if (oursNow) for (int i = 0; i < Steps; i++) oursStep();
+                else for (int i = 0; i < Steps; i++) bareStep();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 if (oursNow) { o = ms; allocated += GC.GetAllocatedBytesForCurrentThread() - before; }
                 else b = ms;
             }
-            oursContacts += ours.Arbiters;
-            bareContacts += bare.Arbiters;
+            oursContacts += oursArbiters();
+            bareContacts += bareArbiters();
             ratios.Add(o / b);
             oursMs += o;
             bareMs += b;
         }
         ratios.Sort();
-        double median = ratios[ratios.Count / 2];
-        double perStepOurs = oursMs / (Rounds * Steps), perStepBare = bareMs / (Rounds * Steps);
-        long bytesPerStep = allocated / (Rounds * Steps);
-        return $"physics: step {perStepOurs:0.000} ms vs bare {perStepBare:0.000} ms, {bytesPerStep} B allocated per step " +
-               $"({Bodies} bodies, {Bodies * BoxesPerBody} boxes, {(Res - 1) * (Res - 1) * 2} terrain triangles; " +
-               $"engine contacts at round ends: ours {oursContacts / Rounds}, bare {bareContacts / Rounds}; {Rounds} rounds of {Steps} steps, " +
-               $"bare re-synced to ours before each, order alternating) game/bare-jitter = {median:0.00}";
+        return new Result(oursMs / (Rounds * Steps), bareMs / (Rounds * Steps), allocated / (Rounds * Steps),
+            oursContacts / Rounds, bareContacts / Rounds, ratios[ratios.Count / 2]);
+    }
+
+    /// <summary>The height field both scenes stand on, centred on the origin.</summary>
+    internal static TerrainData Terrain()
+    {
+        var data = new TerrainData("bench", Res, new Vector3(TerrainSize, TerrainHeight, TerrainSize));
+        for (int z = 0; z < Res; z++) for (int x = 0; x < Res; x++) data.SetHeight(x, z, Height01(x, z));
+        return data;
+    }
+
+    /// <summary>The same height field as engine triangles, in world space.</summary>
+    internal static TriangleMesh BareTerrainMesh()
+    {
+        var verts = new JVector[Res * Res];
+        for (int z = 0; z < Res; z++)
+            for (int x = 0; x < Res; x++)
+                verts[z * Res + x] = new JVector(x / (float)(Res - 1) * TerrainSize - TerrainSize / 2f, Height01(x, z) * TerrainHeight,
+                    z / (float)(Res - 1) * TerrainSize - TerrainSize / 2f);
+        var idx = new List<int>();
+        for (int z = 0; z < Res - 1; z++)
+            for (int x = 0; x < Res - 1; x++)
+            {
+                int i00 = z * Res + x, i10 = i00 + 1, i01 = i00 + Res, i11 = i01 + 1;
+                idx.AddRange([i00, i01, i11, i00, i11, i10]);
+            }
+        return new TriangleMesh(verts, idx.ToArray().AsSpan(), true);
     }
 
     private sealed class Ours
@@ -76,10 +127,8 @@ public sealed class PhysicsScenario : IScenario
 
         public Ours()
         {
-            var data = new TerrainData("bench", Res, new Vector3(TerrainSize, TerrainHeight, TerrainSize));
-            for (int z = 0; z < Res; z++) for (int x = 0; x < Res; x++) data.SetHeight(x, z, Height01(x, z));
             var t = GameObject.Create(_w, "Terrain", new Vector3(-TerrainSize / 2f, 0f, -TerrainSize / 2f));
-            t.AddComponent<TerrainCollider>().terrainData = data;
+            t.AddComponent<TerrainCollider>().terrainData = Terrain();
             _w.Physics.allowSleep = false;
             for (int i = 0; i < Bodies; i++)
             {
@@ -130,19 +179,7 @@ public sealed class PhysicsScenario : IScenario
 
         public Bare()
         {
-            var verts = new JVector[Res * Res];
-            for (int z = 0; z < Res; z++)
-                for (int x = 0; x < Res; x++)
-                    verts[z * Res + x] = new JVector(x / (float)(Res - 1) * TerrainSize - TerrainSize / 2f, Height01(x, z) * TerrainHeight,
-                        z / (float)(Res - 1) * TerrainSize - TerrainSize / 2f);
-            var idx = new List<int>();
-            for (int z = 0; z < Res - 1; z++)
-                for (int x = 0; x < Res - 1; x++)
-                {
-                    int i00 = z * Res + x, i10 = i00 + 1, i01 = i00 + Res, i11 = i01 + 1;
-                    idx.AddRange([i00, i01, i11, i00, i11, i10]);
-                }
-            var mesh = new TriangleMesh(verts, idx.ToArray().AsSpan(), true);
+            var mesh = BareTerrainMesh();
             var ground = _j.CreateRigidBody();
             ground.MotionType = MotionType.Static;
             ground.Friction = 0.6f;

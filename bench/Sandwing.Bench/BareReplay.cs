@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Sandwing.Desktop;
+using Sandwing.Platform;
+using static Sandwing.Bench.RenderRecording;
+
+namespace Sandwing.Bench;
+
+/// <summary>
+/// The render bench's baseline: a plain raylib loop replaying a recorded run frame by frame with the
+/// game's shaders: the moving cameras (render-texture ones into their targets), every mesh with its own
+/// texture and material uniforms, the sky, blended meshes far first, trails, particles and the UI's quads
+/// and text. Meshes, textures and targets are looked up before the clock starts, so the loop holds only
+/// the drawing.
+/// </summary>
+internal static class BareReplay
+{
+    private readonly record struct Part(Raylib_cs.Mesh[] parts, Matrix4x4 model, Vector4 color, float metallic, float gloss, float unlit,
+        float detail, Raylib_cs.Texture2D texture);
+
+    private sealed class Ready(Frame frame, Part[] draws, RenderTexture2D?[] targets, uint[][] billboardTextures, Raylib_cs.Texture2D[] quadTextures)
+    {
+        public readonly Frame frame = frame;
+        public readonly Part[] draws = draws;
+        public readonly RenderTexture2D?[] targets = targets;
+        public readonly uint[][] billboardTextures = billboardTextures;
+        public readonly Raylib_cs.Texture2D[] quadTextures = quadTextures;
+    }
+
+    private sealed class Gpu
+    {
+        public Shader lit, sky, particle;
+        public Raylib_cs.Material material;
+        public int base_, metallic, gloss, unlit, detail, sunDir, sunColor, ambient, fogColor, fogDensity, view;
+        public int skyRight, skyUp, skyForward, skyTan, skySunDir, skySunColor, skyTint, skyGround, skyFog, skyFogDensity, skyCamHeight, skySunSize, skyAtmo, skyExposure;
+        public int ptLight, ptFogColor, ptFogDensity, ptView;
+        public uint white;
+    }
+
+    /// <summary>Seconds per frame over the frames after <paramref name="warmup"/>.</summary>
+    public static double Run(World world, RenderRecording rec, int warmup)
+    {
+        Raylib.SetConfigFlags(WindowHost.WindowFlags(vsync: false));
+        Raylib.InitWindow(WindowHost.DefaultWidth, WindowHost.DefaultHeight, "Sandwing bare loop");
+        var cache = new GpuCache(world.Log);
+        var fonts = new FontSet(Path.Combine(ContentFolder.Find(), "fonts", "DejaVuSans.ttf"), world.Log);
+        var soft = Textures.SoftParticle(64, "particle");
+        var g = Load();
+        g.white = cache.White.Id;
+        var frames = rec.frames.Select(f => Prepare(f, cache, soft)).ToList();
+        var sw = new Stopwatch();
+        for (int k = 0; k < frames.Count && !Raylib.WindowShouldClose(); k++)
+        {
+            if (k == warmup) sw.Start();
+            var r = frames[k];
+            var f = r.frame;
+            for (int v = 0; v < f.views.Count; v++)
+            {
+                if (r.targets[v] is not { } target) continue;
+                Raylib.BeginTextureMode(target);
+                DrawView(g, r, v);
+                Raylib.EndTextureMode();
+            }
+            Raylib.BeginDrawing();
+            bool any = false;
+            for (int v = 0; v < f.views.Count; v++)
+                if (r.targets[v] is null) { any = true; DrawView(g, r, v); }
+            if (!any) Raylib.ClearBackground(new Raylib_cs.Color(20, 26, 36, 255));
+            Rlgl.DisableBackfaceCulling();
+            for (int q = 0; q < f.quads.Count; q++)
+            {
+                var u = f.quads[q];
+                var c = RaylibSpace.ToRaylib(u.color);
+                Rlgl.SetTexture(r.quadTextures[q].Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(u.u0, u.vTop); Rlgl.Vertex2f(u.tl.X, u.tl.Y);
+                Rlgl.TexCoord2f(u.u0, u.vBottom); Rlgl.Vertex2f(u.bl.X, u.bl.Y);
+                Rlgl.TexCoord2f(u.u1, u.vBottom); Rlgl.Vertex2f(u.br.X, u.br.Y);
+                Rlgl.TexCoord2f(u.u1, u.vTop); Rlgl.Vertex2f(u.tr.X, u.tr.Y);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+            foreach (var t in f.texts) fonts.DrawLine(t.line, t.at, t.px, RaylibSpace.ToRaylib(t.color));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndDrawing();
+        }
+        sw.Stop();
+        int measured = Math.Max(1, frames.Count - warmup);
+        g.material.Shader = default;
+        Raylib.UnloadShader(g.lit);
+        Raylib.UnloadShader(g.sky);
+        Raylib.UnloadShader(g.particle);
+        fonts.Dispose();
+        cache.Dispose();
+        Raylib.CloseWindow();
+        return sw.Elapsed.TotalSeconds / measured;
+    }
+
+    private static Ready Prepare(Frame f, GpuCache cache, Platform.Texture2D soft)
+    {
+        var draws = f.draws.Select(d => new Part(cache.MeshParts(d.mesh), RaylibSpace.ToRaylib(d.model), d.color, d.metallic, d.gloss, d.unlit,
+            d.detail, cache.Texture(d.texture))).ToArray();
+        var targets = f.views.Select(v => v.target is null ? (RenderTexture2D?)null : cache.Target(v.target)).ToArray();
+        var bb = f.views.Select(v => v.billboards.Select(b => cache.Texture(b.texture ?? soft).Id).ToArray()).ToArray();
+        var quads = f.quads.Select(q => cache.Texture(q.texture)).ToArray();
+        return new Ready(f, draws, targets, bb, quads);
+    }
+
+    private static Gpu Load()
+    {
+        var g = new Gpu
+        {
+            lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment),
+            sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment),
+            particle = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment),
+            material = Raylib.LoadMaterialDefault(),
+        };
+        g.material.Shader = g.lit;
+        unsafe
+        {
+            g.lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(g.lit, "matModel");
+            g.lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(g.lit, "matNormal");
+        }
+        int L(Shader s, string n) => Raylib.GetShaderLocation(s, n);
+        g.base_ = L(g.lit, "baseColor"); g.metallic = L(g.lit, "metallic"); g.gloss = L(g.lit, "glossiness"); g.unlit = L(g.lit, "unlit");
+        g.detail = L(g.lit, "detail"); g.sunDir = L(g.lit, "sunDirection"); g.sunColor = L(g.lit, "sunColor"); g.ambient = L(g.lit, "ambientColor");
+        g.fogColor = L(g.lit, "fogColor"); g.fogDensity = L(g.lit, "fogDensity"); g.view = L(g.lit, "viewPosition");
+        g.skyRight = L(g.sky, "camRight"); g.skyUp = L(g.sky, "camUp"); g.skyForward = L(g.sky, "camForward"); g.skyTan = L(g.sky, "tanHalf");
+        g.skySunDir = L(g.sky, "sunDirection"); g.skySunColor = L(g.sky, "sunColor"); g.skyTint = L(g.sky, "skyTint"); g.skyGround = L(g.sky, "groundColor");
+        g.skyFog = L(g.sky, "fogColor"); g.skyFogDensity = L(g.sky, "fogDensity"); g.skyCamHeight = L(g.sky, "camHeight");
+        g.skySunSize = L(g.sky, "sunSize"); g.skyAtmo = L(g.sky, "atmosphere"); g.skyExposure = L(g.sky, "exposure");
+        g.ptLight = L(g.particle, "lightColor"); g.ptFogColor = L(g.particle, "fogColor"); g.ptFogDensity = L(g.particle, "fogDensity");
+        g.ptView = L(g.particle, "viewPosition");
+        return g;
+    }
+
+    private static void DrawView(Gpu g, Ready r, int index)
+    {
+        var v = r.frame.views[index];
+        var l = r.frame.light;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(RaylibSpace.ToRaylib(v.clear));
+        RaylibSpace.Begin3D(v.view, v.proj);
+        Vec3(g.lit, g.sunDir, l.toSun);
+        Vec3(g.lit, g.sunColor, l.sunColor);
+        Vec3(g.lit, g.ambient, l.ambient);
+        Vec3(g.lit, g.fogColor, l.fogColor);
+        Float(g.lit, g.fogDensity, l.fogDensity);
+        Vec3(g.lit, g.view, v.position);
+        for (int i = 0; i < v.firstBlended; i++) Mesh(g, r.draws[v.order[i]]);
+        if (v.sky) Sky(g, v, l);
+        if (v.firstBlended < v.order.Length)
+        {
+            Rlgl.DisableDepthMask();
+            for (int i = v.firstBlended; i < v.order.Length; i++) Mesh(g, r.draws[v.order[i]]);
+            Rlgl.EnableDepthMask();
+        }
+        if (r.frame.trails.Count > 0) Trails(g, r.frame.trails, v, l);
+        if (v.billboards.Length > 0) Particles(g, v, l, r.billboardTextures[index]);
+        RaylibSpace.End3D();
+    }
+
+    private static void Mesh(Gpu g, in Part p)
+    {
+        if (p.parts.Length == 0) return;
+        Raylib.SetShaderValue(g.lit, g.base_, p.color, ShaderUniformDataType.Vec4);
+        Float(g.lit, g.metallic, p.metallic);
+        Float(g.lit, g.gloss, p.gloss);
+        Float(g.lit, g.unlit, p.unlit);
+        Float(g.lit, g.detail, p.detail);
+        Raylib.SetMaterialTexture(ref g.material, MaterialMapIndex.Albedo, p.texture);
+        foreach (var m in p.parts) Raylib.DrawMesh(m, g.material, p.model);
+    }
+
+    private static void Sky(Gpu g, in View v, in Lighting l)
+    {
+        Raylib.BeginShaderMode(g.sky);
+        Vec3(g.sky, g.skyRight, v.right);
+        Vec3(g.sky, g.skyUp, v.up);
+        Vec3(g.sky, g.skyForward, v.forward);
+        Raylib.SetShaderValue(g.sky, g.skyTan, v.tanHalf, ShaderUniformDataType.Vec2);
+        Vec3(g.sky, g.skySunDir, l.toSun);
+        Vec3(g.sky, g.skySunColor, l.sunColor);
+        Vec3(g.sky, g.skyTint, l.skyTint);
+        Vec3(g.sky, g.skyGround, l.skyGround);
+        Vec3(g.sky, g.skyFog, l.fogColor);
+        Float(g.sky, g.skyFogDensity, l.fogDensity);
+        Float(g.sky, g.skyCamHeight, v.position.Y);
+        Float(g.sky, g.skySunSize, l.sunSize);
+        Float(g.sky, g.skyAtmo, l.atmosphere);
+        Float(g.sky, g.skyExposure, l.exposure);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndShaderMode();
+    }
+
+    private static void ParticleLighting(Gpu g, in View v, in Lighting l)
+    {
+        Vec3(g.particle, g.ptLight, l.particleLight);
+        Vec3(g.particle, g.ptFogColor, l.fogColor);
+        Float(g.particle, g.ptFogDensity, l.fogDensity);
+        Vec3(g.particle, g.ptView, v.position);
+    }
+
+    private static void Trails(Gpu g, List<TrailVertex> verts, in View v, in Lighting l)
+    {
+        ParticleLighting(g, v, l);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(g.particle);
+        Rlgl.SetTexture(g.white);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var t in verts)
+        {
+            var c = RaylibSpace.ToRaylib(t.color);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(t.uv.X, t.uv.Y);
+            Rlgl.Vertex3f(t.position.X, t.position.Y, t.position.Z);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Particles(Gpu g, in View v, in Lighting l, uint[] textures)
+    {
+        ParticleLighting(g, v, l);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(g.particle);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        uint bound = uint.MaxValue;
+        for (int k = 0; k < v.billboards.Length; k++)
+        {
+            var b = v.billboards[k];
+            if (textures[k] != bound)
+            {
+                if (bound != uint.MaxValue) Rlgl.End();
+                Rlgl.SetTexture(textures[k]);
+                Rlgl.Begin(DrawMode.Quads);
+                bound = textures[k];
+            }
+            var c = RaylibSpace.ToRaylib(b.color);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var rx = v.right * b.half;
+            var uy = v.up * b.half;
+            var p = b.position;
+            Rlgl.TexCoord2f(0, 1); V(p - rx - uy);
+            Rlgl.TexCoord2f(1, 1); V(p + rx - uy);
+            Rlgl.TexCoord2f(1, 0); V(p + rx + uy);
+            Rlgl.TexCoord2f(0, 0); V(p - rx + uy);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    private static void Vec3(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
+    private static void Float(Shader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
+}
