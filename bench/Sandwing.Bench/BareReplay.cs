@@ -5,6 +5,8 @@ using Sandwing.Desktop;
 using Sandwing.Platform;
 using static Sandwing.Bench.RenderRecording;
 
+using static Sandwing.Desktop.DrawPieces;
+
 namespace Sandwing.Bench;
 
 /// <summary>
@@ -144,12 +146,12 @@ internal static class BareReplay
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(RaylibSpace.ToRaylib(v.clear));
         RaylibSpace.Begin3D(v.view, v.proj);
-        Vec3(g.lit, g.sunDir, l.toSun);
-        Vec3(g.lit, g.sunColor, l.sunColor);
-        Vec3(g.lit, g.ambient, l.ambient);
-        Vec3(g.lit, g.fogColor, l.fogColor);
-        Float(g.lit, g.fogDensity, l.fogDensity);
-        Vec3(g.lit, g.view, v.position);
+        SetVec3(g.lit, g.sunDir, l.toSun);
+        SetVec3(g.lit, g.sunColor, l.sunColor);
+        SetVec3(g.lit, g.ambient, l.ambient);
+        SetVec3(g.lit, g.fogColor, l.fogColor);
+        SetFloat(g.lit, g.fogDensity, l.fogDensity);
+        SetVec3(g.lit, g.view, v.position);
         for (int i = 0; i < v.firstBlended; i++) Mesh(g, r.draws[v.order[i]]);
         if (v.sky) Sky(g, v, l);
         if (v.firstBlended < v.order.Length)
@@ -167,10 +169,10 @@ internal static class BareReplay
     {
         if (p.parts.Length == 0) return;
         Raylib.SetShaderValue(g.lit, g.base_, p.color, ShaderUniformDataType.Vec4);
-        Float(g.lit, g.metallic, p.metallic);
-        Float(g.lit, g.gloss, p.gloss);
-        Float(g.lit, g.unlit, p.unlit);
-        Float(g.lit, g.detail, p.detail);
+        SetFloat(g.lit, g.metallic, p.metallic);
+        SetFloat(g.lit, g.gloss, p.gloss);
+        SetFloat(g.lit, g.unlit, p.unlit);
+        SetFloat(g.lit, g.detail, p.detail);
         Raylib.SetMaterialTexture(ref g.material, MaterialMapIndex.Albedo, p.texture);
         foreach (var m in p.parts) Raylib.DrawMesh(m, g.material, p.model);
     }
@@ -178,20 +180,20 @@ internal static class BareReplay
     private static void Sky(Gpu g, in View v, in Lighting l)
     {
         Raylib.BeginShaderMode(g.sky);
-        Vec3(g.sky, g.skyRight, v.right);
-        Vec3(g.sky, g.skyUp, v.up);
-        Vec3(g.sky, g.skyForward, v.forward);
+        SetVec3(g.sky, g.skyRight, v.right);
+        SetVec3(g.sky, g.skyUp, v.up);
+        SetVec3(g.sky, g.skyForward, v.forward);
         Raylib.SetShaderValue(g.sky, g.skyTan, v.tanHalf, ShaderUniformDataType.Vec2);
-        Vec3(g.sky, g.skySunDir, l.toSun);
-        Vec3(g.sky, g.skySunColor, l.sunColor);
-        Vec3(g.sky, g.skyTint, l.skyTint);
-        Vec3(g.sky, g.skyGround, l.skyGround);
-        Vec3(g.sky, g.skyFog, l.fogColor);
-        Float(g.sky, g.skyFogDensity, l.fogDensity);
-        Float(g.sky, g.skyCamHeight, v.position.Y);
-        Float(g.sky, g.skySunSize, l.sunSize);
-        Float(g.sky, g.skyAtmo, l.atmosphere);
-        Float(g.sky, g.skyExposure, l.exposure);
+        SetVec3(g.sky, g.skySunDir, l.toSun);
+        SetVec3(g.sky, g.skySunColor, l.sunColor);
+        SetVec3(g.sky, g.skyTint, l.skyTint);
+        SetVec3(g.sky, g.skyGround, l.skyGround);
+        SetVec3(g.sky, g.skyFog, l.fogColor);
+        SetFloat(g.sky, g.skyFogDensity, l.fogDensity);
+        SetFloat(g.sky, g.skyCamHeight, v.position.Y);
+        SetFloat(g.sky, g.skySunSize, l.sunSize);
+        SetFloat(g.sky, g.skyAtmo, l.atmosphere);
+        SetFloat(g.sky, g.skyExposure, l.exposure);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -206,10 +208,10 @@ internal static class BareReplay
 
     private static void ParticleLighting(Gpu g, in View v, in Lighting l)
     {
-        Vec3(g.particle, g.ptLight, l.particleLight);
-        Vec3(g.particle, g.ptFogColor, l.fogColor);
-        Float(g.particle, g.ptFogDensity, l.fogDensity);
-        Vec3(g.particle, g.ptView, v.position);
+        SetVec3(g.particle, g.ptLight, l.particleLight);
+        SetVec3(g.particle, g.ptFogColor, l.fogColor);
+        SetFloat(g.particle, g.ptFogDensity, l.fogDensity);
+        SetVec3(g.particle, g.ptView, v.position);
     }
 
     private static void Trails(Gpu g, List<TrailVertex> verts, in View v, in Lighting l)
@@ -259,11 +261,7 @@ internal static class BareReplay
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             var rx = v.right * b.half;
             var uy = v.up * b.half;
-            var p = b.position;
-            Rlgl.TexCoord2f(0, 1); V(p - rx - uy);
-            Rlgl.TexCoord2f(1, 1); V(p + rx - uy);
-            Rlgl.TexCoord2f(1, 0); V(p + rx + uy);
-            Rlgl.TexCoord2f(0, 0); V(p - rx + uy);
+            DrawPieces.Billboard(b.position, rx, uy);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -274,7 +272,4 @@ internal static class BareReplay
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    private static void Vec3(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
-    private static void Float(Shader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
 }

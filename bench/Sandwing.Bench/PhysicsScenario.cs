@@ -18,6 +18,20 @@ namespace Sandwing.Bench;
 /// </summary>
 public sealed class PhysicsScenario : IScenario
 {
+    /// <summary>Each bare body takes the pose and motion of ours at the same index.</summary>
+    internal static void CopyStates(List<Rigidbody> ours, List<RigidBody> bare)
+    {
+        for (int i = 0; i < bare.Count; i++)
+        {
+            var from = ours[i]._jbody!;
+            var to = bare[i];
+            to.Position = from.Position;
+            to.Orientation = from.Orientation;
+            to.Velocity = from.Velocity;
+            to.AngularVelocity = from.AngularVelocity;
+        }
+    }
+
     private const int Bodies = 40, BoxesPerBody = 10, Res = 65, Warmup = 150, Steps = 30, Rounds = 40;
     private const float TerrainSize = 64f, TerrainHeight = 4f, Dt = 0.02f;
 
@@ -166,15 +180,7 @@ public sealed class PhysicsScenario : IScenario
         /// <summary>Every body where ours is, moving as ours moves (both hold their centre of mass in the body's position).</summary>
         public void TakeStateOf(Ours ours)
         {
-            for (int i = 0; i < _bodies.Count; i++)
-            {
-                var from = ours.bodies[i]._jbody!;
-                var to = _bodies[i];
-                to.Position = from.Position;
-                to.Orientation = from.Orientation;
-                to.Velocity = from.Velocity;
-                to.AngularVelocity = from.AngularVelocity;
-            }
+            PhysicsScenario.CopyStates(ours.bodies, _bodies);
         }
 
         public Bare()

@@ -173,15 +173,7 @@ internal static class PhysicsWheelsScene
         /// <summary>Every car where ours is, moving as ours moves (both hold the chassis centre in the body's position).</summary>
         public void TakeStateOf(Ours ours)
         {
-            for (int i = 0; i < _bodies.Count; i++)
-            {
-                var from = ours.bodies[i]._jbody!;
-                var to = _bodies[i];
-                to.Position = from.Position;
-                to.Orientation = from.Orientation;
-                to.Velocity = from.Velocity;
-                to.AngularVelocity = from.AngularVelocity;
-            }
+            PhysicsScenario.CopyStates(ours.bodies, _bodies);
         }
 
         private void Suspension(Jitter2.TimeStep ts)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sandwing.Desktop;
 using Sandwing.Platform;
 using Camera = Sandwing.Platform.Camera;
 using Color = Sandwing.Platform.Color;
@@ -137,40 +138,19 @@ internal sealed class RenderRecording
         float now = world.Time.time;
         for (int i = 0; i < trails.Count; i++)
         {
-            var tr = trails[i];
-            int count = tr.positionCount;
-            if (count < 2) continue;
-            float half = tr.width * 0.5f;
-            float fadeTime = MathF.Max(1e-3f, tr.time * 0.25f);
-            bool havePrev = false;
-            Vector3 prevL = default, prevR = default;
-            float prevA = 0;
-            for (int k = 0; k < count; k++)
-            {
-                var p = tr.GetPoint(k);
-                bool joinedAfter = k + 1 < count && tr.GetPoint(k + 1).joined;
-                if (!p.joined && !joinedAfter) { havePrev = false; continue; }
-                var ahead = joinedAfter ? tr.GetPoint(k + 1).position : p.position;
-                var behind = p.joined && k > 0 ? tr.GetPoint(k - 1).position : p.position;
-                var side = Vector3.Cross(p.normal, ahead - behind);
-                if (side.LengthSquared() < 1e-10f) { if (!p.joined) havePrev = false; continue; }
-                side = Vector3.Normalize(side) * half;
-                var lift = p.normal * 0.03f;
-                var l = p.position - side + lift;
-                var r = p.position + side + lift;
-                float a = tr.color.a * Mathx.Clamp01((tr.time - (now - p.born)) / fadeTime);
-                if (havePrev && p.joined)
-                {
-                    into.Add(new TrailVertex(prevL, tr.color with { a = prevA }, new Vector2(0, 0)));
-                    into.Add(new TrailVertex(prevR, tr.color with { a = prevA }, new Vector2(1, 0)));
-                    into.Add(new TrailVertex(r, tr.color with { a = a }, new Vector2(1, 1)));
-                    into.Add(new TrailVertex(l, tr.color with { a = a }, new Vector2(0, 1)));
-                }
-                prevL = l;
-                prevR = r;
-                prevA = a;
-                havePrev = true;
-            }
+            var quads = new RibbonQuads(into, trails[i].color);
+            TrailRibbon.Build(trails[i], now, ref quads);
+        }
+    }
+
+    private readonly struct RibbonQuads(List<TrailVertex> into, Color color) : ITrailQuads
+    {
+        public void Quad(Vector3 prevL, Vector3 prevR, float prevFade, Vector3 r, Vector3 l, float fade)
+        {
+            into.Add(new TrailVertex(prevL, color with { a = color.a * prevFade }, new Vector2(0, 0)));
+            into.Add(new TrailVertex(prevR, color with { a = color.a * prevFade }, new Vector2(1, 0)));
+            into.Add(new TrailVertex(r, color with { a = color.a * fade }, new Vector2(1, 1)));
+            into.Add(new TrailVertex(l, color with { a = color.a * fade }, new Vector2(0, 1)));
         }
     }
 
@@ -189,23 +169,7 @@ internal sealed class RenderRecording
             {
                 case Image img:
                 {
-                    float u1 = 1f, v0 = 0f;
-                    if (img.type == ImageType.Filled)
-                    {
-                        float fill = Mathx.Clamp01(img.fillAmount);
-                        if (img.fillMethod == FillMethod.Horizontal)
-                        {
-                            _corners[2] = Vector3.Lerp(_corners[1], _corners[2], fill);
-                            _corners[3] = Vector3.Lerp(_corners[0], _corners[3], fill);
-                            u1 = fill;
-                        }
-                        else
-                        {
-                            _corners[1] = Vector3.Lerp(_corners[0], _corners[1], fill);
-                            _corners[2] = Vector3.Lerp(_corners[3], _corners[2], fill);
-                            v0 = 1f - fill;
-                        }
-                    }
+                    UiRenderer.CropFilled(img, _corners, out float u1, out float v0);
                     var c = img.shownColor;
                     f.quads.Add(Quad(img.sprite, c with { a = c.a * item.alpha }, 0f, v0, u1, 1f));
                     break;

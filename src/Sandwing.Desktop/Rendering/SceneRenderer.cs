@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Sandwing.Platform;
+using static Sandwing.Desktop.DrawPieces;
 using Camera = Sandwing.Platform.Camera;
 using Color = Sandwing.Platform.Color;
 using Material = Sandwing.Platform.Material;
@@ -265,42 +266,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < trails.Count; i++)
         {
             var tr = trails[i];
-            int count = tr.positionCount;
-            if (count < 2) continue;
             if ((cam.cullingMask & (1 << (tr.gameObject.layer & 31))) == 0) continue;
-            var col = RaylibSpace.ToRaylib(tr.color);
-            float half = tr.width * 0.5f;
-            float fadeTime = MathF.Max(1e-3f, tr.time * 0.25f);
-            bool havePrev = false;
-            Vector3 prevL = default, prevR = default;
-            byte prevA = 0;
-            for (int k = 0; k < count; k++)
-            {
-                var p = tr.GetPoint(k);
-                bool joinedAfter = k + 1 < count && tr.GetPoint(k + 1).joined;
-                if (!p.joined && !joinedAfter) { havePrev = false; continue; }
-                // Across the mark: square to the path here (both neighbours of a run) and to the surface.
-                var ahead = joinedAfter ? tr.GetPoint(k + 1).position : p.position;
-                var behind = p.joined && k > 0 ? tr.GetPoint(k - 1).position : p.position;
-                var side = Vector3.Cross(p.normal, ahead - behind);
-                if (side.LengthSquared() < 1e-10f) { if (!p.joined) havePrev = false; continue; }
-                side = Vector3.Normalize(side) * half;
-                var lift = p.normal * TrailLift;
-                var l = p.position - side + lift;
-                var r = p.position + side + lift;
-                byte a = (byte)(col.A * Mathx.Clamp01((tr.time - (now - p.born)) / fadeTime));
-                if (havePrev && p.joined)
-                {
-                    Rlgl.Color4ub(col.R, col.G, col.B, prevA); Rlgl.TexCoord2f(0, 0); V(prevL);
-                    Rlgl.Color4ub(col.R, col.G, col.B, prevA); Rlgl.TexCoord2f(1, 0); V(prevR);
-                    Rlgl.Color4ub(col.R, col.G, col.B, a); Rlgl.TexCoord2f(1, 1); V(r);
-                    Rlgl.Color4ub(col.R, col.G, col.B, a); Rlgl.TexCoord2f(0, 1); V(l);
-                }
-                prevL = l;
-                prevR = r;
-                prevA = a;
-                havePrev = true;
-            }
+            var quads = new RibbonQuads(RaylibSpace.ToRaylib(tr.color));
+            TrailRibbon.Build(tr, now, ref quads);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -310,8 +278,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Height of a ribbon over the surface it lies on: clear of the depth test's error at a few hundred metres.</summary>
-    private const float TrailLift = 0.03f;
+    private readonly struct RibbonQuads(Raylib_cs.Color col) : ITrailQuads
+    {
+        public void Quad(Vector3 prevL, Vector3 prevR, float prevFade, Vector3 r, Vector3 l, float fade)
+        {
+            byte pa = (byte)(col.A * prevFade), a = (byte)(col.A * fade);
+            Rlgl.Color4ub(col.R, col.G, col.B, pa); Rlgl.TexCoord2f(0, 0); V(prevL);
+            Rlgl.Color4ub(col.R, col.G, col.B, pa); Rlgl.TexCoord2f(1, 0); V(prevR);
+            Rlgl.Color4ub(col.R, col.G, col.B, a); Rlgl.TexCoord2f(1, 1); V(r);
+            Rlgl.Color4ub(col.R, col.G, col.B, a); Rlgl.TexCoord2f(0, 1); V(l);
+        }
+    }
 
     private void SetParticleLighting(Camera cam, RenderSettings settings, Color sunColor)
     {
@@ -406,11 +383,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.Color4ub(b.color.R, b.color.G, b.color.B, b.color.A);
             var rx = right * b.half;
             var uy = up * b.half;
-            var c = b.position;
-            Rlgl.TexCoord2f(0, 1); V(c - rx - uy);
-            Rlgl.TexCoord2f(1, 1); V(c + rx - uy);
-            Rlgl.TexCoord2f(1, 0); V(c + rx + uy);
-            Rlgl.TexCoord2f(0, 0); V(c - rx + uy);
+            DrawPieces.Billboard(b.position, rx, uy);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -421,11 +394,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
-
-    private static void SetVec3(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
-    private static void SetVec4(Shader s, int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4); }
-    private static void SetFloat(Shader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
 
     public void Dispose()
     {

@@ -51,26 +51,34 @@ internal sealed class UiRenderer
     private void DrawImage(Image img, float alpha, int screenH)
     {
         Corners(img, screenH);
-        float u1 = 1f, v0 = 0f;
-        if (img.type == ImageType.Filled)
-        {
-            float f = Mathx.Clamp01(img.fillAmount);
-            if (img.fillMethod == FillMethod.Horizontal)
-            {
-                _corners[2] = Vector3.Lerp(_corners[1], _corners[2], f);
-                _corners[3] = Vector3.Lerp(_corners[0], _corners[3], f);
-                u1 = f;
-            }
-            else
-            {
-                _corners[1] = Vector3.Lerp(_corners[0], _corners[1], f);
-                _corners[2] = Vector3.Lerp(_corners[3], _corners[2], f);
-                v0 = 1f - f;
-            }
-        }
+        CropFilled(img, _corners, out float u1, out float v0);
         var tex = _gpu.Texture(img.sprite);
         var c = img.shownColor;
         Quad(tex.Id, c with { a = c.a * alpha }, 0f, v0, u1, 1f);
+    }
+
+    /// <summary>
+    /// Cuts a filled image's corners (bottom-left first, screen y down) to its fill and gives the
+    /// texture's right edge <paramref name="u1"/> and top <paramref name="v0"/> to match.
+    /// </summary>
+    internal static void CropFilled(Image img, Vector3[] corners, out float u1, out float v0)
+    {
+        u1 = 1f;
+        v0 = 0f;
+        if (img.type != ImageType.Filled) return;
+        float f = Mathx.Clamp01(img.fillAmount);
+        if (img.fillMethod == FillMethod.Horizontal)
+        {
+            corners[2] = Vector3.Lerp(corners[1], corners[2], f);
+            corners[3] = Vector3.Lerp(corners[0], corners[3], f);
+            u1 = f;
+        }
+        else
+        {
+            corners[1] = Vector3.Lerp(corners[0], corners[1], f);
+            corners[2] = Vector3.Lerp(corners[3], corners[2], f);
+            v0 = 1f - f;
+        }
     }
 
     private void DrawRaw(RawImage raw, float alpha, int screenH)
