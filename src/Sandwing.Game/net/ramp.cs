@@ -1,0 +1,14 @@
+using Sandwing.Platform;
+
+namespace Sandwing.Game;
+
+/// <summary>A vehicle's door or ramp, driven by its animator's bool "lowered".</summary>
+public sealed class ramp : Behaviour
+{
+    public string rampname = "";
+    [NotSceneData] public Animator? belly;
+
+    public void door()
+    {
+    }
+}
