@@ -191,21 +191,23 @@ public class DesktopPartsTests : RigTests
 
 public class MenuTests
 {
-    [Fact]
-    public void Demo_button_on_the_main_menu_opens_the_demo_world()
+    // The island's button sits 100 units above the screen centre, the demo's 34.
+    [Theory]
+    [InlineData(460, "island")]
+    [InlineData(394, "demo")]
+    public void A_button_on_the_main_menu_opens_its_world(float y, string scene)
     {
         using var h = LaunchedWorld.On("main");
         var (world, sink) = (h.World, h.Sink);
-        // The "Demo island" button sits 100 units above the screen centre.
-        Touch T(TouchPhase ph) => new() { fingerId = 0, phase = ph, position = new(640, 460) };
+        Touch T(TouchPhase ph) => new() { fingerId = 0, phase = ph, position = new(640, y) };
         world.Input.SetTouches([T(TouchPhase.Began)]);
         world.Frame(0.02f);
         world.Input.SetTouches([T(TouchPhase.Ended)]);
         world.Frame(0.02f);
         world.Input.SetTouches([]);
         // The file is read on a worker; frames carry the build on.
-        LogWait.Until(() => world.Scenes.activeSceneName == "demo", TimeSpan.FromSeconds(10), () => world.Frame(0.02f), maxPolls: 1000);
-        Assert.Equal("demo", world.Scenes.activeSceneName);
+        LogWait.Until(() => world.Scenes.activeSceneName == scene, TimeSpan.FromSeconds(10), () => world.Frame(0.02f), maxPolls: 1000);
+        Assert.Equal(scene, world.Scenes.activeSceneName);
         Assert.NotNull(world.Find("Island"));
         Assert.Null(world.Find("Menu"));
         Assert.Empty(sink.Errors);
