@@ -147,18 +147,23 @@ public sealed class IslandSceneTests : IDisposable
     }
 
     [Fact]
-    public void Work_boat_has_a_bow_ramp_its_animator_lowers()
+    public void Work_boat_has_a_bow_ramp_and_a_door_their_animators_open()
     {
         var ramps = World.Find("WorkBoat")!.GetComponentsInChildren<ramp>();
-        var bow = Assert.Single(ramps);
-        Assert.Equal("BOW RAMP", bow.rampname);
-        var anim = bow.GetComponent<Animator>()!;
-        Assert.False(anim.GetBool("lowered"));
-        float raised = bow.transform.localEulerAngles.X;
-        anim.SetBool("lowered", true);
+        Assert.Equal(["BOW RAMP", "WHEELHOUSE DOOR"], ramps.Select(r => r.rampname));
+        var before = ramps.Select(r => r.transform.localEulerAngles).ToArray();
+        foreach (var r in ramps)
+        {
+            var anim = r.GetComponent<Animator>()!;
+            Assert.False(anim.GetBool("lowered"));
+            anim.SetBool("lowered", true);
+        }
         _cw.Run(3f);
-        float lowered = bow.transform.localEulerAngles.X;
-        Assert.True(MathF.Abs(Mathx.DeltaAngle(raised, lowered)) > 60f, $"{raised} then {lowered}");
+        for (int i = 0; i < ramps.Length; i++)
+        {
+            var turned = Quaternion.Dot(Rotations.Euler(before[i]), ramps[i].transform.localRotation);
+            Assert.True(MathF.Abs(turned) < 0.8f, $"{ramps[i].rampname} turned from {before[i]} to {ramps[i].transform.localEulerAngles}");
+        }
     }
 
     [Fact]
