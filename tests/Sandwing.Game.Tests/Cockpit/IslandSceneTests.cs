@@ -91,7 +91,7 @@ public sealed class IslandSceneTests : IDisposable
     public void Takeover_screen_lists_every_aircraft_and_the_ai_circuit_flyers_are_among_them()
     {
         var screen = World.Find("GameCanvas/Takeover")!.GetComponent<planehack>()!;
-        Assert.Equal(["Propplane", "Jet", "Helicopter", "AiPlane", "AiJet"], screen.aircrafts.Select(a => a!.name));
+        Assert.Equal(["Propplane", "Jet", "Helicopter", "AiPlane", "AiPlane2"], screen.aircrafts.Select(a => a!.name));
         foreach (var a in screen.aircrafts)
         {
             var crew = a!.GetComponent<enterexit>()!;
