@@ -1,3 +1,6 @@
+using Sandwing.Platform;
+using Sandwing.Platform.Networking;
+
 namespace Sandwing.Game.Tests.Airops;
 
 public class TakeoverTests : RigTests
@@ -284,5 +287,39 @@ public class TakeoverTests : RigTests
         // Not seated in a listed aircraft: no label is written.
         Assert.Equal("", t.hyd.text);
         Assert.Equal("", t.hacked.text);
+    }
+}
+
+public class NetworkedTakeoverTests : NetTests
+{
+    [Fact]
+    public void Hack_needs_the_key_of_a_networked_aircraft_and_works_once_this_device_holds_it()
+    {
+        var t = new TakeoverRig();
+        TakeoverAircraft? own = null, n = null;
+        var host = f.Host(NetFixture.Config(), scene: w =>
+        {
+            var setup = new GameObject(w, "Setup").AddComponent<NetworkSetup>();
+            setup.playerPrefab = "avatar";
+            var template = new GameObject(w, "avatar", w.Templates.transform) { tag = "Player" };
+            template.AddComponent<NetworkIdentity>();
+            own = t.Add("A", 0);
+            n = t.Add("N", 50, networked: true);
+        }, rig: t);
+        t.Seat(own!);
+        f.step.Step(2);
+        var key = n!.root.GetComponent<NetworkIdentity>()!;
+        t.screen.hackindex = 1;
+
+        t.screen.hack();
+        Assert.True(t.warning.activeSelf);
+        Assert.False(n.input.control);
+
+        t.warning.SetActive(false);
+        Assert.True(key.AssignClientAuthority(host.localConnection));
+        t.screen.hack();
+        Assert.False(t.warning.activeSelf);
+        Assert.True(n.Live);
+        Assert.Equal("HACK N\nON", t.hacked.text);
     }
 }

@@ -211,3 +211,30 @@ public class PointingTests : RigTests
         Assert.False(p.rampselector.activeSelf);
     }
 }
+
+public class NetworkedPointingTests : NetTests
+{
+    [Fact]
+    public void Go_warns_only_while_this_device_lacks_the_vehicles_key()
+    {
+        var p = new PointRig();
+        GameObject? jet = null;
+        var host = f.Host(NetFixture.Config(), scene: w =>
+        {
+            var setup = new GameObject(w, "Setup").AddComponent<NetworkSetup>();
+            setup.playerPrefab = "avatar";
+            var template = new GameObject(w, "avatar", w.Templates.transform) { tag = "Player" };
+            template.AddComponent<NetworkIdentity>();
+            jet = p.Vehicle("Jet");
+            jet.AddComponent<NetworkIdentity>();
+        }, rig: p);
+        f.step.Step(2);
+        p.select.go();
+        Assert.True(p.warning.activeSelf);
+
+        p.warning.SetActive(false);
+        Assert.True(jet!.GetComponent<NetworkIdentity>()!.AssignClientAuthority(host.localConnection));
+        p.select.go();
+        Assert.False(p.warning.activeSelf);
+    }
+}
