@@ -147,7 +147,11 @@ public sealed class InputTimeline
         {
             if (e.ValueKind != JsonValueKind.Object) throw Fail(at, "expected an event object with a \"t\"");
             var keys = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-            foreach (var p in e.EnumerateObject()) keys[Key(p, at)] = p.Value;
+            foreach (var p in e.EnumerateObject())
+            {
+                var k = Key(p, at);
+                if (!keys.TryAdd(k, p.Value)) throw Fail(at + "." + k, $"the key {SceneText.Quote(k)} is given twice");
+            }
             if (!keys.TryGetValue("t", out var tv)) throw Fail(at, "an event needs a time \"t\"");
             double t = Number(tv, at + ".t");
             if (t < 0) throw Fail(at + ".t", "a time is zero or more seconds");

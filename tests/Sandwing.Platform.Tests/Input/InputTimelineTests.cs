@@ -57,6 +57,7 @@ public class InputTimelineTests
         { Events("""{ "t": -0.5, "axis": "a", "value": 1 }"""), "$.events[0].t", "zero or more" },
         { Events("""{ "t": 1, "axis": "a", "value": 1 }""", """{ "t": 0.5, "axis": "a", "value": 0 }"""), "$.events[1].t", "sorted by time: 0.5 comes after 1" },
         { Events("""{ "t": 0 }"""), "$.events[0]", "sets an \"axis\", a \"button\" or a \"touch\"" },
+        { Events("""{ "t": 0, "axis": "a", "value": 1, "value": 2 }"""), "$.events[0].value", "given twice" },
         { Events("""{ "t": 0, "key": "x" }"""), "$.events[0].key", "unknown key \"key\" in an event" },
         { Events("""{ "t": 0, "axis": "a" }"""), "$.events[0]", "needs a \"value\"" },
         { Events("""{ "t": 0, "axis": "a", "value": "full" }"""), "$.events[0].value", "expected a number" },
