@@ -231,4 +231,28 @@ public class InputTimelineTests
         Assert.Contains("there is no object \"Nobody\"; skipped", warnings[0], StringComparison.Ordinal);
         Assert.Contains("Bare has no TimelineProbe; skipped", warnings[1], StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void In_the_window_the_timeline_fingers_join_the_device_touches_and_win_on_a_shared_id()
+    {
+        using var t = new TestWorld();
+        var player = new InputTimelinePlayer(InputTimeline.Parse(Events(
+            """{ "t": 0, "touch": 0, "position": [10, 20], "phase": "began" }""",
+            """{ "t": 0.02, "touch": 0, "phase": "ended" }"""), "join.json"));
+        var input = t.World.Input;
+        List<(int id, TouchPhase phase, Vector2 at)> Frame(params Touch[] device)
+        {
+            input.SetTouches(device);   // what the device poll handed over this frame
+            player.Apply(t.World, keepOtherTouches: true);
+            var got = Enumerable.Range(0, input.touchCount).Select(i => input.GetTouch(i)).Select(x => (x.fingerId, x.phase, x.position)).ToList();
+            t.World.Frame(0.02f);
+            return got;
+        }
+        var mouse = new Touch { fingerId = 0, phase = TouchPhase.Stationary, position = new(500, 500) };
+        var pad = new Touch { fingerId = 7, phase = TouchPhase.Moved, position = new(1, 1) };
+        Assert.Equal([(7, TouchPhase.Moved, new Vector2(1, 1)), (0, TouchPhase.Began, new Vector2(10, 20))], Frame(mouse, pad));
+        Assert.Equal([(0, TouchPhase.Ended, new Vector2(10, 20))], Frame(mouse));
+        // Once the timeline's finger is up, the device's touches are left as they are.
+        Assert.Equal([(0, TouchPhase.Stationary, new Vector2(500, 500))], Frame(mouse));
+    }
 }
