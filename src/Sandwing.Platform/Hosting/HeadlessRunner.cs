@@ -20,9 +20,10 @@ public static class HeadlessRunner
     /// <summary>
     /// Runs <paramref name="seconds"/> of simulated time (until cancelled when null). Returns the frames run.
     /// With <paramref name="realTime"/> each frame waits for the wall clock, as a networked peer must.
+    /// A <paramref name="timeline"/> plays its events before the frames they fall in.
     /// </summary>
     public static long Run(World world, double? seconds, InputHold? hold = null, bool realTime = false,
-        CancellationToken cancel = default)
+        InputTimelinePlayer? timeline = null, CancellationToken cancel = default)
     {
         float dt = world.Time.fixedDeltaTime;
         long frames = seconds is { } s ? (long)Math.Round(s / dt) : long.MaxValue;
@@ -37,6 +38,7 @@ public static class HeadlessRunner
                 if (cancel.IsCancellationRequested) break;
             }
             hold?.Apply(world.Input);
+            timeline?.Apply(world);
             world.Frame(dt);
         }
         return done;
