@@ -47,6 +47,7 @@ public static class Launcher
         log.AddSink(new FileLogSink(DataPaths.LogFile(dataDir)));
         var world = new World(log, new FileSettingsStore(DataPaths.SettingsFile(dataDir), log));
         RegisterGame(world);
+        ShellServices.Install(world, dataDir, windowed: !o.Headless);
 
         // Opening a window takes about as long as loading a scene, so a plain windowed start does both at
         // once: the scene loads on a worker while this thread, which must own the window, opens it. Nothing

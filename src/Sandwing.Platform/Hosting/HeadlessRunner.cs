@@ -18,7 +18,7 @@ public sealed class InputHold
 public static class HeadlessRunner
 {
     /// <summary>
-    /// Runs <paramref name="seconds"/> of simulated time (until cancelled when null). Returns the frames run.
+    /// Runs <paramref name="seconds"/> of simulated time (until cancelled when null), or until the game asks to quit. Returns the frames run.
     /// With <paramref name="realTime"/> each frame waits for the wall clock, as a networked peer must.
     /// </summary>
     public static long Run(World world, double? seconds, InputHold? hold = null, bool realTime = false,
@@ -38,6 +38,8 @@ public static class HeadlessRunner
             }
             hold?.Apply(world.Input);
             world.Frame(dt);
+            // The game asked to close (a quit button): the run ends as a window would.
+            if (world.Application.quitRequested) { done++; break; }
         }
         return done;
     }
