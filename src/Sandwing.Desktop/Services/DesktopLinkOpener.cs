@@ -11,12 +11,12 @@ namespace Sandwing.Desktop;
 /// </summary>
 internal sealed class DesktopLinkOpener : ILinkOpener
 {
-    public bool Open(Uri link, out string? problem)
+    public bool Open(string address, out string? problem)
     {
         problem = null;
         try
         {
-            using var started = Process.Start(StartInfo(link, CurrentDesktop()));
+            using var started = Process.Start(StartInfo(address, CurrentDesktop()));
             return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
@@ -31,10 +31,9 @@ internal sealed class DesktopLinkOpener : ILinkOpener
     internal static Desktop CurrentDesktop() =>
         OperatingSystem.IsWindows() ? Desktop.Windows : OperatingSystem.IsMacOS() ? Desktop.MacOS : Desktop.Linux;
 
-    /// <summary>How the opener is started for <paramref name="link"/> on <paramref name="desktop"/>.</summary>
-    internal static ProcessStartInfo StartInfo(Uri link, Desktop desktop)
+    /// <summary>How the opener is started for <paramref name="address"/> on <paramref name="desktop"/>.</summary>
+    internal static ProcessStartInfo StartInfo(string address, Desktop desktop)
     {
-        var address = link.AbsoluteUri;
         if (desktop == Desktop.Windows)
         {
             // The shell's open of an http(s) address is the browser; no cmd.exe is involved.

@@ -3,8 +3,8 @@ namespace Sandwing.Platform;
 /// <summary>What actually opens a checked web link: the desktop's opener in a window run.</summary>
 public interface ILinkOpener
 {
-    /// <summary>Opens <paramref name="link"/>, an absolute http or https address; false with the reason when it could not.</summary>
-    bool Open(Uri link, out string? problem);
+    /// <summary>Opens <paramref name="address"/>, a checked absolute http or https address; false with the reason when it could not.</summary>
+    bool Open(string address, out string? problem);
 }
 
 /// <summary>
@@ -28,17 +28,18 @@ public sealed class Links(Log log)
             log.Warning($"link {Printable(link)} refused: {problem}");
             return false;
         }
+        var address = Address(uri!);
         if (opener is null)
         {
-            log.Info($"link {uri!.AbsoluteUri} not opened: nothing here to open it with");
+            log.Info($"link {address} not opened: nothing here to open it with");
             return false;
         }
-        if (!opener.Open(uri!, out var failed))
+        if (!opener.Open(address, out var failed))
         {
-            log.Warning($"link {uri!.AbsoluteUri} could not be opened: {failed}");
+            log.Warning($"link {address} could not be opened: {failed}");
             return false;
         }
-        log.Info($"link {uri!.AbsoluteUri} opened");
+        log.Info($"link {address} opened");
         return true;
     }
 
@@ -72,6 +73,24 @@ public sealed class Links(Log log)
         }
         uri = parsed;
         return true;
+    }
+
+    /// <summary>
+    /// The address handed to an opener: the parsed form, with the quote, dollar, brackets and bang that
+    /// an address may hold escaped as well, so that an opener which is itself a shell script and quotes
+    /// badly still sees nothing it could act on.
+    /// </summary>
+    public static string Address(Uri checkedLink)
+    {
+        var s = checkedLink.AbsoluteUri;
+        if (s.AsSpan().IndexOfAny("'$()!") < 0) return s;
+        var sb = new System.Text.StringBuilder(s.Length + 16);
+        foreach (var c in s)
+        {
+            if (c is '\'' or '$' or '(' or ')' or '!') sb.Append('%').Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     // The characters RFC 3986 allows in an address: unreserved, reserved and the percent of an escape.

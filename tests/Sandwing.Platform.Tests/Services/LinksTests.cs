@@ -6,9 +6,9 @@ public sealed class LinksTests
     {
         public readonly List<string> opened = [];
 
-        public bool Open(Uri link, out string? problem)
+        public bool Open(string address, out string? problem)
         {
-            opened.Add(link.AbsoluteUri);
+            opened.Add(address);
             problem = null;
             return true;
         }
@@ -69,6 +69,7 @@ public sealed class LinksTests
     [InlineData("HTTPS://Example.ORG", "https://example.org/")]
     [InlineData("https://example.org/a%20b", "https://example.org/a%20b")]
     [InlineData("https://[::1]:8080/x", "https://[::1]:8080/x")]
+    [InlineData("https://example.org/it's(1)$!", "https://example.org/it%27s%281%29%24%21")]
     public void A_web_link_goes_to_the_opener_as_one_checked_address(string link, string opened)
     {
         var log = new Log();
