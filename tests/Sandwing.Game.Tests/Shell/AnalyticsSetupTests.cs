@@ -9,8 +9,10 @@ public class AnalyticsSetupTests
     {
         private int _checks;
         private int _switchedOn;
+        private int _instanceAsked;
         public int checks => Volatile.Read(ref _checks);
         public int switchedOn => Volatile.Read(ref _switchedOn);
+        public int instanceAsked => Volatile.Read(ref _instanceAsked);
         public readonly AnalyticsApp app = new("default", "events");
 
         public Task<AnalyticsStatus> CheckAndFixPrerequisitesAsync()
@@ -30,7 +32,14 @@ public class AnalyticsSetupTests
         }
 
         public bool collectionEnabled => switchedOn > 0;
-        public AnalyticsApp? DefaultInstance => answer == AnalyticsStatus.Available ? app : null;
+        public AnalyticsApp? DefaultInstance
+        {
+            get
+            {
+                Interlocked.Increment(ref _instanceAsked);
+                return answer == AnalyticsStatus.Available ? app : null;
+            }
+        }
         public void Record(string name, params (string key, object? value)[] fields) { }
     }
 
@@ -44,15 +53,15 @@ public class AnalyticsSetupTests
         var service = new Service(answer);
         w.world.Analytics = service;
         w.ExpectError("analytics unavailable");
-        var setup = new GameObject(w.world, "Analytics").AddComponent<analyticssetup>();
+        new GameObject(w.world, "Analytics").AddComponent<analyticssetup>();
         w.world.Frame(0.02f);
         Assert.Equal(2, service.checks);
 
         Assert.True(LogWait.Until(() => service.switchedOn == 1, TimeSpan.FromSeconds(10)), "collection was not switched on");
         if (answer == AnalyticsStatus.Available)
         {
-            Assert.True(LogWait.Until(() => setup.app is not null, TimeSpan.FromSeconds(10)), "no default instance");
-            Assert.Same(service.app, setup.app);
+            w.WaitForLine("analytics: collecting for the app \"default\"", TimeSpan.FromSeconds(10));
+            Assert.Equal(1, service.instanceAsked);
             Assert.Empty(w.log.Errors);
         }
         else
@@ -60,7 +69,7 @@ public class AnalyticsSetupTests
             var line = w.WaitForLine("analytics unavailable", TimeSpan.FromSeconds(10));
             Assert.Equal(LogLevel.Error, line.Level);
             Assert.Contains(answer.ToString(), line.Message, StringComparison.Ordinal);
-            Assert.Null(setup.app);
+            Assert.Equal(0, service.instanceAsked);
         }
         // Once only: later frames ask nothing more.
         for (int i = 0; i < 10; i++) w.world.Frame(0.02f);
