@@ -96,9 +96,15 @@ public static class WindowHost
                 screen.height = Raylib.GetScreenHeight();
                 screen.fullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
                 float dt = Raylib.GetFrameTime();
-                // An advert on screen takes the pointer; the game beneath gets none of it.
-                if (advert.covering) { advert.Poll(screen.width, screen.height); world.Input.SetTouches([]); world.Input.pointer = null; }
-                else input.Poll(dt, screen.height);
+                input.Poll(dt, screen.height);
+                // An advert on screen takes the pointer: the devices are still read, so no press made on
+                // the advert is left over for the game once it has gone, but the game sees none of it.
+                if (advert.covering)
+                {
+                    advert.Poll(screen.width, screen.height);
+                    world.Input.SetTouches([]);
+                    world.Input.pointer = null;
+                }
                 if (options.BeforeFrame is { } before && !before(world)) break;
                 world.Update(dt);
                 bool last = options.Seconds is { } s && world.Time.time >= s - 1e-6;
