@@ -57,8 +57,11 @@ public sealed class ads : Behaviour, IAdvertListener
         // An int reads back the same whatever the default; another kind of value reads as the default.
         if (v == store.GetInt(key, 1)) return v;
         var aside = key + ".notanumber";
-        string held = store.GetString(key, "");
-        if (held.Length == 0) held = store.GetFloat(key, 0f).ToString("R", CultureInfo.InvariantCulture);
+        // One set aside earlier is not overwritten.
+        for (int n = 2; store.HasKey(aside); n++) aside = key + ".notanumber" + n.ToString(CultureInfo.InvariantCulture);
+        const string NotText = "\0";
+        string held = store.GetString(key, NotText);
+        if (held == NotText) held = store.GetFloat(key, 0f).ToString("R", CultureInfo.InvariantCulture);
         store.SetString(aside, held);
         store.DeleteKey(key);
         World.Log.Warning($"advert points under '{key}' were \"{held}\", not a whole number: counted as 0; the value is kept under '{aside}'");

@@ -121,6 +121,7 @@ public class AdsTests
     {
         { "a float", s => s.SetFloat(Key, 2.5f), "2.5" },
         { "a string", s => s.SetString(Key, "seven"), "seven" },
+        { "an empty string", s => s.SetString(Key, ""), "" },
     };
 
     [Theory]
@@ -130,13 +131,28 @@ public class AdsTests
         using var r = new Rig(store);
         Assert.Equal("0 AD POINTS", r.label.text);
         var warning = Assert.Single(r.log.Entries, e => e.Level == LogLevel.Warning);
-        Assert.Contains(held, warning.Message, StringComparison.Ordinal);
-        Assert.Equal(held, r.world.Settings.GetString(Key + ".notanumber"));
+        Assert.Contains($"\"{held}\"", warning.Message, StringComparison.Ordinal);
+        Assert.True(r.world.Settings.HasKey(Key + ".notanumber"));
+        Assert.Equal(held, r.world.Settings.GetString(Key + ".notanumber", "(missing)"));
 
         r.Watch();
         Assert.True(r.world.Settings.GetInt(Key) == 1, $"after {kind}: {r.world.Settings.GetInt(Key)}");
         Assert.Equal("1 AD POINTS", r.label.text);
         Assert.Equal(held, r.world.Settings.GetString(Key + ".notanumber"));
+    }
+
+    [Fact]
+    public void A_value_set_aside_before_is_kept_when_another_is_set_aside()
+    {
+        using var r = new Rig(s =>
+        {
+            s.SetString(Key + ".notanumber", "first");
+            s.SetString(Key, "second");
+        });
+        Assert.Equal("0 AD POINTS", r.label.text);
+        Assert.Equal("first", r.world.Settings.GetString(Key + ".notanumber"));
+        Assert.Equal("second", r.world.Settings.GetString(Key + ".notanumber2"));
+        Assert.False(r.world.Settings.HasKey(Key));
     }
 
     [Fact]
