@@ -47,6 +47,7 @@ public static class Launcher
         log.AddSink(new FileLogSink(DataPaths.LogFile(dataDir)));
         var world = new World(log, new FileSettingsStore(DataPaths.SettingsFile(dataDir), log));
         RegisterGame(world);
+        ShellServices.Install(world, dataDir, windowed: !o.Headless);
 
         // Checked whole before anything runs, so a mistake in it costs no loading time.
         InputTimelinePlayer? timeline = null;

@@ -18,7 +18,7 @@ public sealed class InputHold
 public static class HeadlessRunner
 {
     /// <summary>
-    /// Runs <paramref name="seconds"/> of simulated time (until cancelled when null). Returns the frames run.
+    /// Runs <paramref name="seconds"/> of simulated time (until cancelled when null), or until the game asks to quit. Returns the frames run.
     /// With <paramref name="realTime"/> each frame waits for the wall clock, as a networked peer must.
     /// A <paramref name="timeline"/> plays its events before the frames they fall in.
     /// </summary>
@@ -40,6 +40,8 @@ public static class HeadlessRunner
             hold?.Apply(world.Input);
             timeline?.Apply(world);
             world.Frame(dt);
+            // The game asked to close (a quit button): the run ends as a window would.
+            if (world.Application.quitRequested) { done++; break; }
         }
         return done;
     }
