@@ -49,6 +49,7 @@ internal sealed class CrewRig : IDisposable
         avatarBody.mass = 80f;
         avatarBody.useGravity = false;
         avatar.AddComponent<SphereCollider>().radius = 0.4f;
+        avatar.AddComponent<floater>();
         playercanvas = r.Object("PlayerCanvas");
 
         gamecanvas = r.Object("GameCanvas");

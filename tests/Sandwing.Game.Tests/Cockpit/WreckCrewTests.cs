@@ -130,4 +130,33 @@ public class WreckCrewTests : RigTests
         Assert.Equal(landed, c.avatar.transform.position);
         Assert.False(v.pilot!.enabled);
     }
+
+    [Fact]
+    public void Diving_into_the_sea_with_the_avatar_aboard_ejects_it_from_inside_the_physics_step()
+    {
+        var c = Track(new CrewRig());
+        var seaGo = new GameObject(c.world, "Sea");
+        var box = seaGo.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = new Vector3(0, -10, 0);
+        box.size = new Vector3(400, 20, 400);
+        seaGo.AddComponent<bouyancy>().watercrash = 30;
+        var v = c.Aircraft(new Vector3(0, 3, 0), extra: plane =>
+        {
+            plane.AddComponent<floater>();
+            Breakable(c, plane);
+        });
+        // Thrown clear of the water: an avatar this fast in the sea has no crash structure to wreck.
+        v.crew.planexitpoint = new Vector3(-250, 5, 0);
+        c.Step();
+        c.Board(v, Seat);
+        v.body.velocity = new Vector3(0, -40, 20);
+        for (int i = 0; i < 20 && !ReferenceEquals(c.avatar.transform.parent, null); i++) c.Step();
+        Assert.Null(c.avatar.transform.parent);
+        Assert.True(c.avatar.activeSelf);
+        Assert.Equal(0, v.transform.childCount);
+        Assert.False(v.pilot!.enabled);
+        c.Frames(15);
+        Assert.False(v.root.activeSelf);
+    }
 }
