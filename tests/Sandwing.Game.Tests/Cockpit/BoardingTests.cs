@@ -22,6 +22,7 @@ public class BoardingTests : RigTests
         cam.targetTexture = new RenderTexture(64, 64);
         listener.enabled = false;
         c.Step();
+        var centreOfMass = v.body.centerOfMass;
         c.Board(v, Seat);
 
         Assert.False(c.avatar.activeSelf);
@@ -58,6 +59,7 @@ public class BoardingTests : RigTests
         // The avatar's own body is its own again, not a part of the vehicle's.
         c.Step();
         Assert.Same(c.avatarBody, c.avatar.GetComponent<SphereCollider>()!.attachedRigidbody);
+        Assert.Equal(centreOfMass, v.body.centerOfMass);
     }
 
     [Theory]
