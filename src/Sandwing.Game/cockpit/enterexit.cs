@@ -127,7 +127,7 @@ public sealed class enterexit : Behaviour
     }
 
     /// <summary>Keeps only the turn about the vertical axis.</summary>
-    internal static Quaternion Upright(Quaternion q)
+    private static Quaternion Upright(Quaternion q)
     {
         var twist = new Quaternion(0f, q.Y, 0f, q.W);
         // Turned exactly upside down about a horizontal axis: no heading to keep.

@@ -48,7 +48,7 @@ public sealed class viaplayer : Behaviour
         Aboard<enterexit>()!.exit();
     }
 
-    internal static string? Label(int mode) => mode switch
+    private static string? Label(int mode) => mode switch
     {
         0 => "CAMERA \nLOCK",
         1 => "CAMERA \nORBIT",
