@@ -64,6 +64,8 @@ internal sealed class CrewRig : IDisposable
 
         hud = Element("Hud", gamecanvas.transform);
         screen = hud.AddComponent<planehack>();
+        // As the scenes do: a car wrecked before any aircraft was boarded still refreshes the screen.
+        screen.player = avatar.transform;
         screen.hyddis = Label("Hyd");
         screen.hackdis = Label("Hack");
         screen.geardis = Label("Gear");

@@ -56,6 +56,27 @@ public sealed class PointRig : GameWorld
         return root;
     }
 
+    /// <summary>Completes a vehicle's crew record as a car's, so that boarding it runs through.</summary>
+    public void Crew(GameObject vehicle)
+    {
+        var crew = vehicle.GetComponent<enterexit>()!;
+        crew.player = avatar;
+        crew.car = true;
+        var cam = new GameObject(world, "Cam", vehicle.transform);
+        cam.AddComponent<Camera>();
+        cam.AddComponent<AudioListener>();
+        cam.SetActive(false);
+        crew.cam = cam;
+        var gameCanvas = new GameObject(world, "GameCanvas");
+        gameCanvas.AddComponent<viaplayer>().player = avatar;
+        crew.HUD = [new GameObject(world, "Hud", gameCanvas.transform)];
+        crew.exicator = new GameObject(world, "Exit", gameCanvas.transform);
+        crew.playercanvas = rider.transform.parent!.gameObject;
+        var driver = vehicle.AddComponent<CarUserControl>();
+        driver.enabled = false;
+        crew.carscript = driver;
+    }
+
     public ramp Ramp(GameObject on, string name)
     {
         var door = new GameObject(world, "Door", on.transform);
@@ -234,7 +255,10 @@ public class NetworkedPointingTests : NetTests
 
         p.warning.SetActive(false);
         Assert.True(jet!.GetComponent<NetworkIdentity>()!.AssignClientAuthority(host.localConnection));
+        p.Crew(jet);
         p.select.go();
         Assert.False(p.warning.activeSelf);
+        Assert.False(p.avatar.activeSelf, "boarded");
+        Assert.Same(jet.transform, p.avatar.transform.parent);
     }
 }
