@@ -20,6 +20,7 @@ public sealed class LaunchOptions
         "a number of seconds");
     private readonly Option<string[]> _axis = new("--axis") { Description = "Hold a virtual axis, NAME=VALUE (repeatable)", AllowMultipleArgumentsPerToken = false };
     private readonly Option<string[]> _button = new("--button") { Description = "Hold a virtual button (repeatable)" };
+    private readonly Option<string> _input = new("--input") { Description = "Play the timed input events of this JSON file into the run" };
     private readonly Option<string> _dump = new("--dump") { Description = "At exit, write every object's state to this JSON file" };
     private readonly Option<string> _dataDir = new("--data-dir") { Description = "Folder for settings and the log (default: the user data folder)" };
     private readonly Option<string> _screenshot = new("--screenshot") { Description = "Windowed: save the screen as PNG after --seconds, then exit" };
@@ -49,6 +50,7 @@ public sealed class LaunchOptions
     public bool Headless { get; private set; }
     public double? Seconds { get; private set; }
     public InputHold Hold { get; } = new();
+    public string? InputPath { get; private set; }
     public string? DumpPath { get; private set; }
     public string? DataDir { get; private set; }
     public string? ScreenshotPath { get; private set; }
@@ -63,7 +65,7 @@ public sealed class LaunchOptions
     public RootCommand BuildCommand()
     {
         var root = new RootCommand("Sandwing: a vehicle sandbox of land, sea and air.");
-        foreach (var o in new Option[] { _scene, _headless, _seconds, _axis, _button, _dump, _dataDir, _screenshot, _host, _port, _join, _dedicated })
+        foreach (var o in new Option[] { _scene, _headless, _seconds, _axis, _button, _input, _dump, _dataDir, _screenshot, _host, _port, _join, _dedicated })
             root.Options.Add(o);
         root.SetAction(_ => 0);
         return root;
@@ -117,6 +119,8 @@ public sealed class LaunchOptions
             if (string.IsNullOrWhiteSpace(b)) { problem = "--button needs a name"; return false; }
             Hold.buttons.Add(b);
         }
+        InputPath = r.GetValue(_input);
+        if (InputPath is not null && string.IsNullOrWhiteSpace(InputPath)) { problem = "--input needs a timeline file"; return false; }
         DumpPath = r.GetValue(_dump);
         DataDir = r.GetValue(_dataDir);
         if (DataDir is not null && string.IsNullOrWhiteSpace(DataDir))

@@ -47,6 +47,19 @@ public static class Launcher
         log.AddSink(new FileLogSink(DataPaths.LogFile(dataDir)));
         var world = new World(log, new FileSettingsStore(DataPaths.SettingsFile(dataDir), log));
         RegisterGame(world);
+        ShellServices.Install(world, dataDir, windowed: !o.Headless);
+
+        // Checked whole before anything runs, so a mistake in it costs no loading time.
+        InputTimelinePlayer? timeline = null;
+        if (o.InputPath is not null)
+        {
+            try { timeline = new InputTimelinePlayer(InputTimeline.Load(o.InputPath, world.ComponentTypes)); }
+            catch (SceneLoadException e)
+            {
+                log.Error("input timeline refused: " + e.Message);
+                return Program.ExitFailed;
+            }
+        }
 
         // Opening a window takes about as long as loading a scene, so a plain windowed start does both at
         // once: the scene loads on a worker while this thread, which must own the window, opens it. Nothing
@@ -57,7 +70,7 @@ public static class Launcher
             int windowed;
             try
             {
-                windowed = Windowed.Run(world, o, () => loading.GetAwaiter().GetResult());
+                windowed = Windowed.Run(world, o, timeline, () => loading.GetAwaiter().GetResult());
             }
             finally
             {
@@ -87,7 +100,7 @@ public static class Launcher
         {
             if (o.Networked) world.Network.Disconnected += _ => cancel.Cancel();
             // Peers share the wall clock, so a networked run keeps to real time.
-            HeadlessRunner.Run(world, o.Seconds, o.Hold, realTime: o.Networked, cancel: cancel.Token);
+            HeadlessRunner.Run(world, o.Seconds, o.Hold, realTime: o.Networked, cancel: cancel.Token, timeline: timeline);
             code = lost is null ? Program.ExitOk : Program.ExitFailed;
             if (lost is not null) log.Error("network session ended: " + lost);
         }
@@ -109,7 +122,7 @@ public static class Launcher
                     if (name == LaunchOptions.DefaultScene && net.isActive) net.Stop("the player left");
                 };
             }
-            code = Windowed.Run(world, o);
+            code = Windowed.Run(world, o, timeline);
         }
 
         return Finish(world, o, log, code);

@@ -8,7 +8,7 @@ namespace Sandwing.Desktop;
 
 /// <summary>
 /// Feeds the world's virtual input from the devices each frame: keyboard and gamepad through the
-/// bindings, the mouse as touch 0 (the wheel as a two-finger pinch), real touches when there are any,
+/// bindings, the mouse as touch 0 (right-drag and the wheel as a two-finger pinch), real touches when there are any,
 /// and typed characters to the focused text field.
 /// </summary>
 internal sealed class DeviceInput : IDisposable
@@ -19,6 +19,7 @@ internal sealed class DeviceInput : IDisposable
     private readonly Vector2[] _lastTouch = new Vector2[10];
     private readonly bool[] _hadTouch = new bool[10];
     private readonly MouseTouch _mouseTouch = new();
+    private readonly MousePinch _pinch = new();
     private RawButtonPresses? _rawPresses;
     private Vector2 _lastMouse;
     private readonly char[] _typed = new char[32];
@@ -131,19 +132,15 @@ internal sealed class DeviceInput : IDisposable
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, screenH - m.Y);
         _world.Input.pointer = Raylib.IsCursorOnScreen() ? mouse : null;
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (_mouseTouch.Poll(down, rawPresses, mouse != _lastMouse) is { } phase)
+        // While the mouse pinches, the left button waits; a press then begins its touch when the pinch ends.
+        bool pinching = _pinch.active;
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left) && !pinching;
+        if (_mouseTouch.Poll(down, pinching ? 0 : rawPresses, mouse != _lastMouse) is { } phase)
             _touches[n++] = new Touch { fingerId = 0, position = mouse, deltaPosition = phase == TouchPhase.Began ? Vector2.Zero : mouse - _lastMouse, phase = phase };
         _lastMouse = mouse;
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0 && n == 0)
-        {
-            // The wheel spreads or pinches two fingers about the pointer.
-            float step = wheel * 12f;
-            var half = new Vector2(60f + step / 2f, 0);
-            _touches[n++] = new Touch { fingerId = 0, position = mouse - half, deltaPosition = new Vector2(-step / 2f, 0), phase = TouchPhase.Moved };
-            _touches[n++] = new Touch { fingerId = 1, position = mouse + half, deltaPosition = new Vector2(step / 2f, 0), phase = TouchPhase.Moved };
-        }
+        // A right-drag starts only on the window, and once started it goes on when the pointer leaves.
+        bool right = Raylib.IsMouseButtonDown(MouseButton.Right) && (pinching || Raylib.IsCursorOnScreen());
+        n += _pinch.Poll(mouse, right, Raylib.GetMouseWheelMove(), n > 0 || _mouseTouch.active, _touches.AsSpan(n));
         _world.Input.SetTouches(_touches.AsSpan(0, n));
     }
 

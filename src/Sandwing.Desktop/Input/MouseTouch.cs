@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Sandwing.Platform;
 
@@ -18,6 +19,9 @@ internal sealed class MouseTouch
     private readonly Queue<int> _unseen = new();
     // Presses the window library showed before their raw event came.
     private int _seenAhead;
+
+    /// <summary>True while touch 0 is down or a short click's touch is still ending.</summary>
+    public bool active => _touchDown || _tapEnding;
 
     /// <summary>
     /// One poll: whether the button is down now and how many raw presses came since the last poll.
@@ -56,6 +60,90 @@ internal sealed class MouseTouch
             return TouchPhase.Began;
         }
         return null;
+    }
+}
+
+/// <summary>
+/// Two fingers from a mouse, for pinching. Dragging with the right button puts two fingers
+/// <see cref="HalfSpread"/> either side of where the drag began: finger 1 follows the pointer, finger 0
+/// mirrors it about that point, so dragging right spreads them, left pinches them, up or down turns
+/// the pair. A wheel notch is a short pinch about the pointer: both fingers go down, each notch moves
+/// them <see cref="WheelStep"/> pixels further apart (towards you) or closer, and they lift after
+/// <see cref="WheelIdleFrames"/> frames without a notch. Fingers 0 and 1 are real touches with
+/// began, moved, stationary and ended phases, so on-screen controls and camera drags read them as
+/// they would a touch screen's. Neither starts while the left button holds touch 0.
+/// </summary>
+internal sealed class MousePinch
+{
+    public const float HalfSpread = 60f;
+    public const float WheelStep = 12f;
+    public const int WheelIdleFrames = 3;
+    // Fingers never cross: a pinch stops when they are this close.
+    private const float MinHalfSpread = 2f;
+
+    private enum Mode { None, Drag, Wheel }
+
+    private Mode _mode;
+    private Vector2 _centre, _p0, _p1;
+    private float _pendingWheel;
+    private int _idle;
+
+    public bool active => _mode != Mode.None;
+
+    /// <summary>
+    /// One frame: the pointer (pixels from the bottom-left), the right button, the wheel's notches
+    /// since the last frame and whether touch 0 is taken by the left button. Writes fingers 0 and 1
+    /// into <paramref name="into"/> (room for two) and returns how many it wrote, 0 or 2.
+    /// </summary>
+    public int Poll(Vector2 mouse, bool rightDown, float wheel, bool leftBusy, Span<Touch> into)
+    {
+        var half = new Vector2(HalfSpread, 0);
+        switch (_mode)
+        {
+            case Mode.None:
+                if (leftBusy || (!rightDown && wheel == 0)) return 0;
+                _mode = rightDown ? Mode.Drag : Mode.Wheel;
+                _centre = mouse;
+                _pendingWheel = rightDown ? 0 : wheel;
+                _idle = 0;
+                return Write(into, _centre - half, _centre + half, TouchPhase.Began);
+            case Mode.Drag:
+                if (!rightDown) return End(into);
+                var d = mouse - _centre;
+                if (d.X < MinHalfSpread - HalfSpread && MathF.Abs(d.Y) < MinHalfSpread) d.X = MinHalfSpread - HalfSpread;
+                return Write(into, _centre - half - d, _centre + half + d, null);
+            default:
+                float step = (_pendingWheel + wheel) * WheelStep;
+                _pendingWheel = 0;
+                if (step == 0)
+                {
+                    if (++_idle >= WheelIdleFrames) return End(into);
+                    return Write(into, _p0, _p1, null);
+                }
+                _idle = 0;
+                float h = MathF.Max(MinHalfSpread, (_p1.X - _p0.X) / 2f + step / 2f);
+                return Write(into, new Vector2(_centre.X - h, _p0.Y), new Vector2(_centre.X + h, _p1.Y), null);
+        }
+    }
+
+    private int End(Span<Touch> into)
+    {
+        _mode = Mode.None;
+        return Write(into, _p0, _p1, TouchPhase.Ended);
+    }
+
+    /// <summary>Both fingers at their new places; a null phase is moved or stationary by whether they moved.</summary>
+    private int Write(Span<Touch> into, Vector2 p0, Vector2 p1, TouchPhase? phase)
+    {
+        bool began = phase == TouchPhase.Began;
+        var d0 = began ? Vector2.Zero : p0 - _p0;
+        var d1 = began ? Vector2.Zero : p1 - _p1;
+        var moving = d0 != Vector2.Zero || d1 != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+        into[0] = new Touch { fingerId = 0, position = p0, deltaPosition = d0, phase = phase ?? moving };
+        into[1] = new Touch { fingerId = 1, position = p1, deltaPosition = d1, phase = phase ?? moving };
+        _p0 = p0;
+        _p1 = p1;
+        return 2;
     }
 }
 

@@ -77,6 +77,7 @@ public static class WindowHost
         var input = new DeviceInput(world, bindings);
         var audio = new AudioBackend(world);
         var help = new HelpOverlay(bindings, fonts);
+        var advert = new AdvertOverlay(world, fonts);
         try
         {
             while (!Raylib.WindowShouldClose())
@@ -86,7 +87,7 @@ public static class WindowHost
                 if (app.quitRequested) break;
                 if (Raylib.IsKeyPressed(KeyboardKey.F1)) app.showBindings = !app.showBindings;
                 // Escape leaves a scene for the menu; the menu itself ignores it.
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape) && world.Scenes.activeSceneName is { } active
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !advert.covering && world.Scenes.activeSceneName is { } active
                     && active != LaunchOptions.DefaultScene && !world.Scenes.isLoading)
                     world.Scenes.LoadSceneAsync(LaunchOptions.DefaultScene);
                 help.visible = app.showBindings;
@@ -96,6 +97,14 @@ public static class WindowHost
                 screen.fullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
                 float dt = Raylib.GetFrameTime();
                 input.Poll(dt, screen.height);
+                // An advert on screen takes the pointer: the devices are still read, so no press made on
+                // the advert is left over for the game once it has gone, but the game sees none of it.
+                if (advert.covering)
+                {
+                    advert.Poll(screen.width, screen.height);
+                    world.Input.SetTouches([]);
+                    world.Input.pointer = null;
+                }
                 if (options.BeforeFrame is { } before && !before(world)) break;
                 world.Update(dt);
                 bool last = options.Seconds is { } s && world.Time.time >= s - 1e-6;
@@ -105,6 +114,7 @@ public static class WindowHost
                 renderer.DrawScreenCameras(screen.width, screen.height);
                 ui.Draw(screen.width, screen.height);
                 help.Draw(screen.width, screen.height);
+                advert.Draw(screen.width, screen.height);
                 if (app.paused && !app.showBindings) help.DrawPaused(screen.width, screen.height);
                 if (last && options.ScreenshotPath is { } path && !SaveScreenshot(world, path)) code = 1;
                 Raylib.EndDrawing();

@@ -1,4 +1,5 @@
 using Sandwing.Platform;
+using Sandwing.Platform.Networking;
 
 namespace Sandwing.Game;
 
@@ -42,40 +43,226 @@ public sealed class planehack : Behaviour
         public AeroplaneAiControl? leader;
     }
 
+    /// <summary>The aircraft the avatar sits in, or none on foot.</summary>
+    private GameObject? Own
+    {
+        get
+        {
+            var seat = player!.parent;
+            return seat == null ? null : seat.gameObject;
+        }
+    }
+
+    /// <summary>The selected aircraft, or none when the index points outside the list.</summary>
+    private GameObject? Selected => (uint)hackindex < (uint)aircrafts.Count ? aircrafts[hackindex] : null;
+
+    /// <summary>The refresh: drops what is gone or inactive, repairs the indexes, rewrites the labels while seated in a listed aircraft.</summary>
     public void allset()
     {
+        checkindexes();
+        for (int i = 0; i < aircrafts.Count;)
+        {
+            var a = aircrafts[i];
+            if (a == null || !a.activeInHierarchy) aircrafts.RemoveAt(i);
+            else i++;
+        }
+        for (int i = 0; i < forms.Count;)
+        {
+            var f = forms[i];
+            if (f == null || !f.gameObject.activeInHierarchy) forms.RemoveAt(i);
+            else i++;
+        }
+        // Only the follower matters: a wrecked leader's formation stays listed.
+        for (int i = 0; i < formations.Count;)
+        {
+            var follower = formations[i]?.follower;
+            if (follower != null && follower.gameObject.activeInHierarchy)
+            {
+                i++;
+                continue;
+            }
+            if (follower != null) follower.breakformation();
+            formations.RemoveAt(i);
+        }
+        checkindexes();
+
+        var own = Own;
+        if (own != null && Listed(own))
+        {
+            displayformationinfo();
+            displayinfo(0);
+        }
+    }
+
+    private bool Listed(GameObject aircraft)
+    {
+        foreach (var a in aircrafts)
+            if (ReferenceEquals(a, aircraft)) return true;
+        return false;
     }
 
     public void checkindexes()
     {
+        if (hackindex >= aircrafts.Count) hackindex = 0;
+        if (leadindex >= forms.Count) leadindex = 0;
+        if (followindex >= forms.Count) followindex = 0;
+        if (formindex >= formations.Count) formindex = 0;
     }
 
     public void selecthack(bool next)
     {
+        allset();
+        unhackcam();
+        var selected = Selected;
+        if (selected == null) return;
+        if (selected != Own)
+        {
+            rh = selected.GetComponent<AeroplaneUserControl2Axis>();
+            Release(rh!);
+        }
+        if (next) hackindex = hackindex + 1 >= aircrafts.Count ? 0 : hackindex + 1;
+        else hackindex = hackindex - 1 < 0 ? aircrafts.Count - 1 : hackindex - 1;
+        allset();
     }
 
     public void hack()
     {
+        allset();
+        var selected = Selected;
+        if (selected == null) return;
+        var identity = selected.GetComponent<NetworkIdentity>();
+        if (identity != null && !identity.hasAuthority)
+        {
+            nokeywarning!.SetActive(true);
+            allset();
+            return;
+        }
+        if (selected != Own)
+        {
+            rh = selected.GetComponent<AeroplaneUserControl2Axis>();
+            if (rh!.control) Release(rh);
+            else
+            {
+                planesound = selected.GetComponent<AeroplaneAudio>();
+                Engage(rh, planesound!, selected);
+            }
+        }
+        allset();
     }
 
     public void hydraulics()
     {
+        allset();
+        var own = Own!;
+        rt = own.GetComponent<AeroplaneUserControl2Axis>();
+        planesound = own.GetComponent<AeroplaneAudio>();
+        if (rt!.control) Release(rt);
+        else Engage(rt, planesound!, own);
+        allset();
+    }
+
+    /// <summary>Frozen commands from here on; the pilot input switches itself off once it rests on solid ground.</summary>
+    private static void Release(AeroplaneUserControl2Axis input)
+    {
+        input.control = false;
+        input.cutoff = true;
+    }
+
+    /// <summary>Under the user's controls, out of any formation it flew in.</summary>
+    private void Engage(AeroplaneUserControl2Axis input, AeroplaneAudio sound, GameObject aircraft)
+    {
+        input.enabled = true;
+        sound.playsound();
+        input.control = true;
+        input.cutoff = false;
+        checktodestroyformation(aircraft);
     }
 
     public void displayinfo(int mode)
     {
+        var own = Own!;
+        var ownGear = own.GetComponent<LandingGear>();
+        if (own.GetComponent<AeroplaneUserControl2Axis>()!.control)
+        {
+            hyddis!.text = "HYD ON";
+            if (mode == 1 && ownGear != null) ownGear.call();
+        }
+        else hyddis!.text = "HYD OFF";
+        geardis!.text = ownGear == null ? "NO \nGEAR" : ownGear.lowered ? "GEAR \nDOWN" : "GEAR \nUP";
+
+        var selected = Selected;
+        if (selected == null) return;
+        if (selected == own)
+        {
+            hackdis!.text = "HACK OTHER \nAIRCRAFT OFF";
+            othergeardis!.text = "";
+            return;
+        }
+        bool live = selected.GetComponent<AeroplaneUserControl2Axis>()!.control;
+        hackdis!.text = "HACK " + selected.name + (live ? "\nON" : "\nOFF");
+        var gear = selected.GetComponent<LandingGear>();
+        if (gear == null)
+        {
+            othergeardis!.text = "NO GEAR";
+            return;
+        }
+        if (mode == 1 && live) gear.call();
+        othergeardis!.text = gear.lowered ? "GEAR DOWN" : "GEAR UP";
     }
 
     public void hackcam()
     {
+        allset();
+        var selected = Selected;
+        if (selected == null) return;
+        if (selected == Own || camhack) unhackcam();
+        else
+        {
+            camhack = true;
+            var view = selected.GetComponent<enterexit>()!.cam!;
+            view.SetActive(true);
+            view.GetComponent<Camera>()!.targetTexture = renderhack;
+            // The own aircraft's camera keeps the only listener.
+            view.GetComponent<AudioListener>()!.enabled = false;
+            camdis!.SetActive(true);
+            selected.GetComponent<cameramode>()!.modeselect(0);
+        }
+        allset();
     }
 
     public void unhackcam()
     {
+        allset();
+        camdis!.SetActive(false);
+        var selected = Selected;
+        if (selected == null) return;
+        if (selected != Own)
+        {
+            camhack = false;
+            var view = selected.GetComponent<enterexit>()!.cam!;
+            view.GetComponent<Camera>()!.targetTexture = null;
+            view.GetComponent<AudioListener>()!.enabled = true;
+            view.SetActive(false);
+        }
+        allset();
     }
 
     public void checktodestroyformation(GameObject plen)
     {
+        allset();
+        var ai = plen.GetComponent<AeroplaneAiControl>();
+        if (ai != null)
+        {
+            for (int i = 0; i < formations.Count; i++)
+            {
+                if (formations[i]?.follower != ai) continue;
+                ai.breakformation();
+                formations.RemoveAt(i);
+                ai.enabled = false;
+                break;
+            }
+        }
+        allset();
     }
 
     /// <summary>The formation list and refusals; the formation operations fill it.</summary>

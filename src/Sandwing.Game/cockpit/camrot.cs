@@ -18,4 +18,24 @@ public sealed class camrot : Behaviour
     public bool clamped;
     public float min;
     public float max;
+
+    protected override void Start()
+    {
+        startrot = transform.localEulerAngles;
+    }
+
+    protected override void Update()
+    {
+        float a = World.Input.GetAxis(axisname);
+        // Not scaled by frame time: a held axis turns by degress every frame.
+        vaskel = absolutevalue ? a * degress : vaskel + a * degress;
+        if (clamped) vaskel = Mathx.Clamp(vaskel, min, max);
+        switch (rotationaxis)
+        {
+            case rotaxis.pitch: deltarot = new Vector3(vaskel, 0f, 0f); break;
+            case rotaxis.yaw: deltarot = new Vector3(0f, vaskel, 0f); break;
+            case rotaxis.roll: deltarot = new Vector3(0f, 0f, vaskel); break;
+        }
+        transform.localEulerAngles = startrot + deltarot;
+    }
 }

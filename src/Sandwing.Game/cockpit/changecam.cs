@@ -12,5 +12,16 @@ public sealed class changecam : Behaviour
 
     public void change()
     {
+        var t = putin!.transform;
+        if (firstpersonview)
+        {
+            t.localPosition += vaskel;
+            firstpersonview = false;
+        }
+        else
+        {
+            t.localPosition -= vaskel;
+            firstpersonview = true;
+        }
     }
 }

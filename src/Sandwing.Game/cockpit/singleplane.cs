@@ -7,7 +7,12 @@ public sealed class singleplane : Behaviour
 {
     public Text? gearstate;
 
+    protected override void Start() => geardata();
+
     public void geardata()
     {
+        var gear = GetComponent<LandingGear>();
+        if (gear == null) return;
+        gearstate!.text = gear.lowered ? "GEAR DOWN" : "GEAR UP";
     }
 }

@@ -48,10 +48,12 @@ public sealed class crash : Behaviour
         bang!.PlayOneShot(boom!, loudness);
     }
 
-    /// <summary>Breaks the whole vehicle up; the wreck is hidden once the crash sound has played.</summary>
+    /// <summary>Breaks the whole vehicle up, ejecting an avatar aboard; the wreck is hidden once the crash sound has played.</summary>
     public void destroy()
     {
         var root = transform;
+        var crew = GetComponent<enterexit>();
+        if (crew != null && putin!.transform.parent == root) crew.exit();
         int n = root.childCount;
         for (int i = 0; i < n; i++)
         {
@@ -76,6 +78,11 @@ public sealed class crash : Behaviour
     private void shit()
     {
         gameObject.SetActive(false);
+        // The takeover lists drop the wreck now that it is inactive.
+        var crew = GetComponent<enterexit>();
+        if (crew == null) return;
+        var screen = crew.HUD[0]!.GetComponent<planehack>();
+        if (screen != null) screen.allset();
     }
 
     /// <summary>Repairs the chains that ran through <paramref name="separated"/> and breaks off what is cut off.</summary>

@@ -8,7 +8,7 @@ public sealed class ramp : Behaviour
     public string rampname = "";
     [NotSceneData] public Animator? belly;
 
-    public void door()
-    {
-    }
+    protected override void Start() => belly = GetComponent<Animator>();
+
+    public void door() => belly!.SetBool("lowered", !belly.GetBool("lowered"));
 }

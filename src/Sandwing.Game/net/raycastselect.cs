@@ -1,4 +1,5 @@
 using Sandwing.Platform;
+using Sandwing.Platform.Networking;
 
 namespace Sandwing.Game;
 
@@ -14,15 +15,86 @@ public sealed class raycastselect : Behaviour
     public Text? toride;
     [NotSceneData] public int rampindex;
 
+    // Refilled on every look, so pointing allocates nothing frame to frame.
+    private readonly List<ramp> _ramps = [];
+
+    protected override void Update()
+    {
+        if (!Point(out var target))
+        {
+            rider!.SetActive(false);
+            ramper!.SetActive(false);
+            key!.SetActive(false);
+            return;
+        }
+
+        if (target.GetComponentInChildren<enterexit>() != null)
+        {
+            rider!.SetActive(true);
+            toride!.text = target.name;
+        }
+        else rider!.SetActive(false);
+
+        var ramps = Ramps(target);
+        if (ramps.Count > 0)
+        {
+            ramper!.SetActive(true);
+            rampselector!.SetActive(ramps.Count > 1);
+            if (rampindex >= ramps.Count) rampindex = 0;
+            rampname!.text = ramps[rampindex].rampname;
+        }
+        else
+        {
+            ramper!.SetActive(false);
+            rampselector!.SetActive(false);
+        }
+
+        key!.SetActive(target.GetComponentInChildren<raycastselect>() != null);
+    }
+
+    /// <summary>Boards the vehicle pointed at, if its crew record sits on the object hit and this device holds its key.</summary>
     public void go()
     {
+        if (!Point(out var target)) return;
+        var crew = target.GetComponent<enterexit>();
+        if (crew == null) return;
+        var identity = target.GetComponent<NetworkIdentity>();
+        if (identity == null || identity.hasAuthority) crew.enter();
+        else nokeywarning!.SetActive(true);
     }
 
     public void ramp()
     {
+        if (!Point(out var target)) return;
+        var ramps = Ramps(target);
+        if (ramps.Count == 0) return;
+        if (rampindex >= ramps.Count) rampindex = 0;
+        ramps[rampindex].door();
     }
 
     public void selectramps()
     {
+        if (!Point(out var target)) return;
+        var ramps = Ramps(target);
+        rampindex = rampindex + 1 >= ramps.Count ? 0 : rampindex + 1;
+    }
+
+    /// <summary>The object the pointing ray meets first: the body's object when the collider belongs to a body.</summary>
+    private bool Point(out GameObject target)
+    {
+        var t = transform;
+        if (World.Physics.Raycast(t.position, t.forward, out var hit))
+        {
+            target = hit.transform.gameObject;
+            return true;
+        }
+        target = null!;
+        return false;
+    }
+
+    private List<ramp> Ramps(GameObject target)
+    {
+        target.GetComponentsInChildren(false, _ramps);
+        return _ramps;
     }
 }

@@ -48,6 +48,11 @@ public sealed class AudioMixer
         s._hasLastPos = true;
     }
 
+    /// <summary>
+    /// Where the world is heard from: of the listeners that are enabled on active objects, the one
+    /// switched on longest ago. A disabled listener is never used, so switching views means disabling
+    /// one listener and enabling the other; with none enabled sources play unplaced at full volume.
+    /// </summary>
     public AudioListener? Listener()
     {
         var ls = _world.Registry<AudioListener>();

@@ -54,6 +54,8 @@ public sealed class AudioSource : ListedBehaviour<AudioSource>
     {
         if (isListed && playOnAwake && !_playing) Play();
         if (!isListed) { _playing = false; _oneShots.Clear(); }
+        // Moved while off, it must not come back with a leap for a speed.
+        if (!isListed) _hasLastPos = false;
     }
 
     public void Play()
@@ -94,6 +96,14 @@ public sealed class AudioListener : ListedBehaviour<AudioListener>
     public Vector3 velocity => _velocity;
 
     protected internal override void LateUpdate() => World.Audio.EndFrame();
+
+    // A listener switched back on (a camera view taken back) starts its Doppler from where it is.
+    protected override void OnListedChanged()
+    {
+        if (isListed) return;
+        _hasLastPos = false;
+        _velocity = Vector3.Zero;
+    }
 }
 
 /// <summary>Distance and Doppler maths; pure functions.</summary>

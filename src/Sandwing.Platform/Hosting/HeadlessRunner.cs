@@ -18,11 +18,12 @@ public sealed class InputHold
 public static class HeadlessRunner
 {
     /// <summary>
-    /// Runs <paramref name="seconds"/> of simulated time (until cancelled when null). Returns the frames run.
+    /// Runs <paramref name="seconds"/> of simulated time (until cancelled when null), or until the game asks to quit. Returns the frames run.
     /// With <paramref name="realTime"/> each frame waits for the wall clock, as a networked peer must.
+    /// A <paramref name="timeline"/> plays its events before the frames they fall in.
     /// </summary>
     public static long Run(World world, double? seconds, InputHold? hold = null, bool realTime = false,
-        CancellationToken cancel = default)
+        InputTimelinePlayer? timeline = null, CancellationToken cancel = default)
     {
         float dt = world.Time.fixedDeltaTime;
         long frames = seconds is { } s ? (long)Math.Round(s / dt) : long.MaxValue;
@@ -37,7 +38,10 @@ public static class HeadlessRunner
                 if (cancel.IsCancellationRequested) break;
             }
             hold?.Apply(world.Input);
+            timeline?.Apply(world);
             world.Frame(dt);
+            // The game asked to close (a quit button): the run ends as a window would.
+            if (world.Application.quitRequested) { done++; break; }
         }
         return done;
     }

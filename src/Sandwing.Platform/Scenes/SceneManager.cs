@@ -16,6 +16,7 @@ public sealed class SceneLoadOperation
     internal Task<(ParsedScene scene, SceneParser parser)>? parse;
     internal SceneBuilder? builder;
     internal SceneParser? parser;
+    internal bool built;
 
     internal void Complete(string? failure)
     {
@@ -49,6 +50,12 @@ public sealed class SceneManager
 
     /// <summary>Objects built per frame while a scene loads.</summary>
     public int objectsPerFrame { get; set; } = 256;
+
+    /// <summary>
+    /// While set, a load that has built everything waits at progress 0.9 before it replaces the scene
+    /// (a loading screen that wants to be seen, a test that looks at the bar at that moment).
+    /// </summary>
+    public bool holdActivation { get; set; }
 
     public string? activeSceneName { get; private set; }
     public bool isLoading => _current is not null;
@@ -113,12 +120,17 @@ public sealed class SceneManager
                 op.parser = parser;
                 op.builder = StartBuild(scene, parser);
             }
-            if (!op.builder.Step(objectsPerFrame))
+            if (!op.built)
             {
-                op.progress = 0.2f + 0.7f * op.builder.Fraction;
-                return;
+                if (!op.builder.Step(objectsPerFrame))
+                {
+                    op.progress = 0.2f + 0.7f * op.builder.Fraction;
+                    return;
+                }
+                op.built = true;
+                op.progress = 0.9f;
             }
-            op.progress = 0.9f;
+            if (holdActivation) return;
             _current = null;
             Activate(op.sceneName, op.builder);
             op.Complete(null);

@@ -158,6 +158,45 @@ public class CommandLineTests() : ScratchFolderTests("sandwing-cli")
         Assert.Equal(Program.ExitFailed, code);
         Assert.Contains("there is no scene named \"nosuchscene\"", err.ToString());
     }
+
+    [Fact]
+    public void An_input_timeline_plays_into_a_headless_run_and_shows_in_the_dump()
+    {
+        var input = Path.Combine(Dir, "play.json");
+        var dump = Path.Combine(Dir, "out.json");
+        File.WriteAllText(input, """
+            // The probe stops counting when it is switched off a second in: 50 steps of 0.02 s.
+            { "events": [
+              { "t": 0.5, "axis": "throttle", "value": 1 },
+              { "t": 0.6, "target": "Nobody", "component": "GameObject", "method": "SetActive", "arg": false },
+              { "t": 1.0, "target": "Probe", "component": "GameObject", "method": "SetActive", "arg": false },
+            ] }
+            """);
+        var err = new StringWriter();
+        int code = Program.Run(["--headless", "--scene", "stepcount", "--input", input, "--seconds", "2", "--dump", dump, "--data-dir", Dir], err);
+        Assert.True(code == Program.ExitOk, err.ToString());
+        Assert.Contains("there is no object \"Nobody\"; skipped", err.ToString());
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var probe = doc.RootElement.EnumerateArray().Single(e => e.GetProperty("path").GetString() == "Probe");
+        Assert.False(probe.GetProperty("active").GetBoolean());
+        Assert.Equal(50, probe.GetProperty("components").GetProperty("StepCounter").GetProperty("steps").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("{ \"events\": [ { \"t\": 0, \"touch\": 0, \"phase\": \"moved\", \"position\": [1, 1] } ] }", "$.events[0].phase: touch 0 is moved but it is not down")]
+    [InlineData("{ \"events\": [ { \"t\": 0, \"target\": \"Probe\", \"component\": \"StepCounter\", \"method\": \"Explode\" } ] }", "$.events[0].method: StepCounter has no public operation Explode()")]
+    public void A_bad_input_timeline_is_refused_before_the_run_with_its_path_and_place(string json, string message)
+    {
+        var input = Path.Combine(Dir, "bad.json");
+        var dump = Path.Combine(Dir, "out.json");
+        File.WriteAllText(input, json);
+        var err = new StringWriter();
+        int code = Program.Run(["--headless", "--scene", "stepcount", "--input", input, "--seconds", "1", "--dump", dump, "--data-dir", Dir], err);
+        Assert.Equal(Program.ExitFailed, code);
+        Assert.Contains($"input timeline refused: {input}: {message}", err.ToString());
+        Assert.False(File.Exists(dump), "a refused timeline still ran the scene");
+    }
 }
 
 public class NetworkedCommandLineTests() : ScratchFolderTests("sandwing-net")

@@ -128,4 +128,64 @@ public class MixerTests
         var (_, _, pitch) = w.Audio.Gains(s, listener);
         Assert.Equal(343f / 293f, pitch, 3);
     }
+
+    /// <summary>Left and right of one mixed frame of a constant source.</summary>
+    private static (float left, float right) Mixed(World w)
+    {
+        var buf = new float[2];
+        w.Audio.backendAttached = true;
+        w.Audio.Mix(buf, 1000, 1);
+        return (buf[0], buf[1]);
+    }
+
+    [Fact]
+    public void The_mixer_hears_through_the_enabled_listener_switched_on_first_never_a_disabled_one()
+    {
+        var (w, cockpit) = NewWorld();                  // at the origin
+        var view = new GameObject(w, "ViewCamera").AddComponent<AudioListener>();
+        view.transform.position = new Vector3(20, 0, 0);
+        view.enabled = false;
+        var s = Source(w, "engine", new Vector3(10, 0, 0));   // right of the cockpit, left of the view
+        s.spatialBlend = 1f;
+        s.clip = Constant("e", 0.5f, 100000);
+        s.loop = true;
+        s.Play();
+        w.Frame(0.02f);
+
+        Assert.Same(cockpit, w.Audio.Listener());
+        var (l, r) = Mixed(w);
+        Assert.True(r > 0.01f && l < 1e-4f, $"heard from the disabled listener: {l} {r}");
+
+        // Switching the view: the other listener on, this one off.
+        view.enabled = true;
+        cockpit.enabled = false;
+        Assert.Same(view, w.Audio.Listener());
+        (l, r) = Mixed(w);
+        Assert.True(l > 0.01f && r < 1e-4f, $"still heard from the cockpit: {l} {r}");
+
+        // Both on: the one switched on longest ago is heard; a disabled one again never.
+        cockpit.enabled = true;
+        Assert.Same(view, w.Audio.Listener());
+        view.gameObject.SetActive(false);
+        Assert.Same(cockpit, w.Audio.Listener());
+        cockpit.enabled = false;
+        Assert.Null(w.Audio.Listener());
+    }
+
+    [Fact]
+    public void A_listener_switched_back_on_does_not_take_the_distance_it_moved_while_off_for_a_speed()
+    {
+        var (w, listener) = NewWorld();
+        w.Frame(0.02f);
+        w.Frame(0.02f);
+        listener.enabled = false;
+        listener.transform.position = new Vector3(0, 0, 500);
+        w.Frame(0.02f);
+        listener.enabled = true;
+        w.Frame(0.02f);
+        Assert.Equal(Vector3.Zero, listener.velocity);
+        listener.transform.position = new Vector3(0, 0, 501);
+        w.Frame(0.02f);
+        Assert.Equal(50f, listener.velocity.Z, 2);
+    }
 }

@@ -86,6 +86,21 @@ public class CameraTests
         cam.enabled = false;
         Assert.Null(Camera.GetMain(cam.World));
     }
+
+    [Fact]
+    public void A_camera_taken_off_its_render_texture_frames_the_screen_again()
+    {
+        var cam = NewCamera();
+        var onScreen = cam.WorldToScreenPoint(new Vector3(1, 1, 10));
+        cam.targetTexture = new RenderTexture(256, 256);
+        var inPanel = cam.WorldToScreenPoint(new Vector3(1, 1, 10));
+        Assert.Equal(1f, cam.aspect);
+        Assert.InRange(inPanel.X, 128f, 256f);
+        cam.targetTexture = null;
+        Assert.Equal(1280f / 720f, cam.aspect, 5);
+        Assert.Equal(new Rect(0, 0, 1280, 720), cam.pixelRect);
+        Assert.Equal(onScreen, cam.WorldToScreenPoint(new Vector3(1, 1, 10)));
+    }
 }
 
 public class MeshTests

@@ -218,4 +218,82 @@ public class PointerTests
         f.Frame();
         Assert.False(f.world.Input.GetButton("Fire"));
     }
+
+    [Fact]
+    public void A_card_turned_inside_a_turned_dial_on_a_scaled_canvas_has_turned_corners_and_hits()
+    {
+        // 1920x1080 against the 1280x720 reference: canvas units are 1.5 pixels.
+        using var f = new UiFixture(1920, 1080, CanvasScaleMode.ScaleWithScreenSize);
+        var dial = f.Element("Dial", Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), new(640, 360), new(200, 200));
+        dial.AddComponent<Image>();
+        dial.transform.localEulerAngles = new Vector3(0, 0, 30);
+        var card = f.Element("Card", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 20), dial.transform);
+        var image = card.AddComponent<Image>();
+        card.transform.localEulerAngles = new Vector3(0, 0, 60);   // upright in all: 90 degrees
+        f.Layout();
+
+        // The renderer draws through these: bottom-left, top-left, top-right, bottom-right of the card's own rectangle.
+        Span<Vector3> corners = stackalloc Vector3[4];
+        image.rectTransform.GetWorldCorners(corners);
+        Vector2[] expected = [new(975, 465), new(945, 465), new(945, 615), new(975, 615)];
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(expected[i].X, corners[i].X, 2);
+            Assert.Equal(expected[i].Y, corners[i].Y, 2);
+        }
+        Assert.Equal("Card", f.world.Ui.Raycast(new Vector2(960, 600))?.gameObject.name);
+        Assert.Equal("Dial", f.world.Ui.Raycast(new Vector2(1030, 540))?.gameObject.name);   // where the card lies unturned
+        image.raycastTarget = false;
+        Assert.Equal("Dial", f.world.Ui.Raycast(new Vector2(960, 600))?.gameObject.name);
+        f.AssertNoErrors();
+    }
+
+    /// <summary>One target at the screen centre, set up as named; whether a ray cast there finds it.</summary>
+    [Theory]
+    [InlineData("plain", true)]
+    [InlineData("image disabled", false)]
+    [InlineData("not a ray cast target", false)]
+    [InlineData("parent inactive", false)]
+    [InlineData("hidden after layout", false)]
+    [InlineData("disabled after layout", false)]
+    [InlineData("under a group letting ray casts through", false)]
+    [InlineData("group let through after layout", false)]
+    [InlineData("under a disabled group letting ray casts through", true)]
+    [InlineData("own group ignoring the parent's that lets through", true)]
+    [InlineData("own group letting through, ignoring a parent's that blocks", false)]
+    public void Ray_casts_skip_what_is_off_or_let_through_and_stop_on_the_rest(string setup, bool hit)
+    {
+        using var f = new UiFixture();
+        var outer = f.Element("Outer", Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), new(640, 360), new(400, 400));
+        var target = f.Element("Target", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 100), outer.transform);
+        var image = target.AddComponent<Image>();
+        var outerGroup = outer.AddComponent<CanvasGroup>();
+        switch (setup)
+        {
+            case "image disabled": image.enabled = false; break;
+            case "not a ray cast target": image.raycastTarget = false; break;
+            case "parent inactive": outer.SetActive(false); break;
+            case "under a group letting ray casts through": outerGroup.blocksRaycasts = false; break;
+            case "under a disabled group letting ray casts through": outerGroup.blocksRaycasts = false; outerGroup.enabled = false; break;
+            case "own group ignoring the parent's that lets through":
+                outerGroup.blocksRaycasts = false;
+                target.AddComponent<CanvasGroup>().ignoreParentGroups = true;
+                break;
+            case "own group letting through, ignoring a parent's that blocks":
+                var own = target.AddComponent<CanvasGroup>();
+                own.ignoreParentGroups = true;
+                own.blocksRaycasts = false;
+                break;
+        }
+        f.Layout();
+        switch (setup)
+        {
+            case "hidden after layout": target.SetActive(false); break;
+            case "disabled after layout": image.enabled = false; break;
+            case "group let through after layout": outerGroup.blocksRaycasts = false; break;
+        }
+        Assert.Equal(hit, f.world.Ui.IsPointerOverUi(new Vector2(640, 360)));
+        Assert.Equal(hit ? "Target" : null, f.world.Ui.Raycast(new Vector2(640, 360))?.gameObject.name);
+        Assert.False(f.world.Ui.IsPointerOverUi(new Vector2(760, 360)));   // beside it: the holder draws nothing
+    }
 }
