@@ -53,6 +53,8 @@ public sealed class IslandSceneTests : IDisposable
                 Assert.True(h != null, $"{v.path} has an empty HUD entry");
                 Assert.False(h.activeSelf, $"{h.path} shows before anyone boards");
             }
+            // A wreck ejects the avatar only if it knows which one that is.
+            if (v.GetComponent<crash>() is { } wreck) Assert.Same(avatar, wreck.putin);
             var first = crew.HUD[0]!;
             Assert.True(first.GetComponentInParent<viaplayer>() != null, $"{first.path} is not on the game canvas");
 
