@@ -161,6 +161,34 @@ public sealed class IslandScenarioTests : IDisposable
     }
 
     [Fact]
+    public void From_the_pier_the_avatar_boards_the_motor_boat_takes_it_out_and_it_stays_where_it_was_left()
+    {
+        // On the pier beside the boat, facing it.
+        StandFacing("MotorBoat", new Vector3(-7.5f, 2.3f, 0f));
+        var boat = Get("MotorBoat");
+        var body = boat.GetComponent<Rigidbody>()!;
+        Assert.True(body.isKinematic, "moored");
+        Board("MotorBoat");
+        Assert.True(Get("GameCanvas/CarHUD").activeSelf);
+        var start = boat.transform.position;
+        _cw.Run(5f, () => Input.SetAxis("gas", 1f));
+        Input.SetAxis("gas", 0f);
+        Assert.False(body.isKinematic);
+        Assert.True(Vector3.Distance(start, boat.transform.position) > 20f, $"from {start} to {boat.transform.position}");
+        Assert.StartsWith("SPEED: ", Label("GameCanvas/CarHUD/Readouts/Speed"), StringComparison.Ordinal);
+
+        Get("GameCanvas/Cockpit/Leave").GetComponent<Button>()!.Click();
+        Assert.True(Avatar.activeSelf);
+        Assert.Null(Avatar.transform.parent);
+        _cw.Run(0.5f);
+        // Nobody at the helm: the boat holds there, whatever the throttle says.
+        var left = boat.transform.position;
+        _cw.Run(3f, () => Input.SetAxis("gas", 1f));
+        Assert.True(body.isKinematic);
+        Assert.True(Vector3.Distance(left, boat.transform.position) < 0.01f, $"drifted from {left} to {boat.transform.position}");
+    }
+
+    [Fact]
     public void From_the_propeller_aeroplane_the_user_takes_over_the_ai_aeroplane_and_both_follow_the_stick()
     {
         Board("Propplane");
