@@ -34,6 +34,8 @@ public abstract class Agent : Behaviour
     public int StepCount { get; private set; }
     public int CompletedEpisodes { get; private set; }
     public BehaviourParameters? Parameters => _parameters;
+    /// <summary>The step reward the last episode ended with.</summary>
+    public float LastEpisodeReward => _endReward;
     /// <summary>Whether the toolkit refused this agent at start (the log says why).</summary>
     public bool Refused => _refused;
     /// <summary>The observations of the last decision.</summary>

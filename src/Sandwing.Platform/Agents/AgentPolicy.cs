@@ -58,7 +58,8 @@ public sealed class AgentPolicy : IAsset
     public int ObservationSize => _file.observationSize;
     public int ContinuousActions => _file.continuousActions;
     public IReadOnlyList<int> DiscreteBranches => _file.discreteBranches;
-    internal int WidestLayer { get; }
+    /// <summary>The widest layer, inputs included: the size of each scratch buffer <see cref="Decide"/> needs.</summary>
+    public int WidestLayer { get; }
     public File Contents => _file;
 
     /// <summary>Checks a policy file's contents whole; the message says what is wrong.</summary>

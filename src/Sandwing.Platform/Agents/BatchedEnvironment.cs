@@ -27,7 +27,12 @@ public sealed class BatchedEnvironment : IDisposable
     private bool _reset, _disposed;
     private int _job; // 1 reset, 2 step
 
-    public BatchedEnvironment(WorldMaker make, int count, int threads, int seed = 0)
+    /// <summary>
+    /// <paramref name="count"/> worlds of <paramref name="make"/> on <paramref name="threads"/> threads,
+    /// their random numbers seeded from <paramref name="seed"/>. World k here is world
+    /// <paramref name="firstWorld"/> + k of the maker, seeded as such, so one world can be run alone.
+    /// </summary>
+    public BatchedEnvironment(WorldMaker make, int count, int threads, int seed = 0, int firstWorld = 0)
     {
         ArgumentNullException.ThrowIfNull(make);
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
@@ -38,8 +43,8 @@ public sealed class BatchedEnvironment : IDisposable
         _steps = new long[count];
         for (int i = 0; i < count; i++)
         {
-            var w = make(i);
-            w.SeedRandom(unchecked(seed * 7919 + i * 104729 + 1));
+            var w = make(firstWorld + i);
+            w.SeedRandom(SeedOf(seed, firstWorld + i));
             w.Agents.ExternalControl = true;
             _worlds[i] = w;
         }
@@ -78,6 +83,9 @@ public sealed class BatchedEnvironment : IDisposable
             }
         }
     }
+
+    /// <summary>The seed of world <paramref name="index"/>'s random numbers.</summary>
+    public static int SeedOf(int seed, int index) => unchecked(seed * 7919 + index * 104729 + 1);
 
     public int Count => _worlds.Length;
     public int Threads => _threads.Length;
