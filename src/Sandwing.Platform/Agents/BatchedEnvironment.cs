@@ -23,6 +23,7 @@ public sealed class BatchedEnvironment : IDisposable
     private readonly Barrier? _barrier;
     private readonly Exception?[] _faults;
     private readonly float _dt;
+    private readonly int _firstWorld;
     private volatile bool _stopping;
     private bool _reset, _disposed;
     private int _job; // 1 reset, 2 step
@@ -38,6 +39,7 @@ public sealed class BatchedEnvironment : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         threads = Math.Min(threads, count);
+        _firstWorld = firstWorld;
         _worlds = new World[count];
         _agents = new Agent[count];
         _steps = new long[count];
@@ -148,9 +150,14 @@ public sealed class BatchedEnvironment : IDisposable
         }
     }
 
-    /// <summary>Begins a new episode in every world and fills <see cref="Observations"/>.</summary>
-    public void Reset()
+    /// <summary>
+    /// Begins a new episode in every world and fills <see cref="Observations"/>; with a seed, the
+    /// worlds' random numbers start afresh from it first.
+    /// </summary>
+    public void Reset(int? seed = null)
     {
+        if (seed is { } s)
+            for (int i = 0; i < _worlds.Length; i++) _worlds[i].SeedRandom(SeedOf(s, _firstWorld + i));
         Run(1);
         _reset = true;
     }
