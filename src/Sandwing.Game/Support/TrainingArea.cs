@@ -8,7 +8,8 @@ namespace Sandwing.Game.Support;
 /// destination at a random bearing <see cref="distance"/> away, its height drawn from an altitude band.
 /// Every destination is the same distance from the start, so the agent's reward (the distance closed
 /// since it was created there) stays the progress of the running episode. Coming within
-/// <see cref="reachdistance"/> counts as reaching it and ends the episode.
+/// <see cref="reachdistance"/> counts as reaching it, earns <see cref="reachreward"/> on top and ends
+/// the episode: passing close is then worth more than circling near.
 /// </summary>
 public class TrainingArea : Behaviour
 {
@@ -21,6 +22,8 @@ public class TrainingArea : Behaviour
     [SceneRange(-10000, 100000)] public float minaltitude = 250f;
     [SceneRange(-10000, 100000)] public float maxaltitude = 450f;
     [SceneRange(0, 100000)] public float reachdistance = 50f;
+    /// <summary>Added to the agent's reward of the step that reaches the destination, when that ends the episode.</summary>
+    [SceneRange(-1e6, 1e6)] public float reachreward;
     public bool endonreach = true;
 
     /// <summary>Episodes that reached the destination, and all that ended.</summary>
@@ -47,7 +50,11 @@ public class TrainingArea : Behaviour
     protected override void FixedUpdate()
     {
         if (Vector3.Distance(aircraft!.position, destination!.position) > reachdistance) return;
-        if (!agent!.EpisodeSucceeded) reached++;
+        if (!agent!.EpisodeSucceeded)
+        {
+            reached++;
+            agent.AddReward(reachreward);
+        }
         agent.ReportSuccess();
         if (endonreach) agent.EndEpisode();
     }
