@@ -7,7 +7,8 @@ namespace Sandwing.Platform;
 /// hands it the decided actions, and counts its rewards, steps and episodes. Who decides is set by the
 /// <see cref="BehaviourParameters"/> beside it: a trainer, the shipped policy, or the heuristic. A
 /// <see cref="DecisionRequester"/> beside it asks for decisions at a fixed period; without one the
-/// agent asks itself with <see cref="RequestDecision"/>.
+/// agent asks itself with <see cref="RequestDecision"/>. An agent that overrides Awake, Start,
+/// OnEnable or OnDisable calls the base: the toolkit's own work is there.
 /// </summary>
 public abstract class Agent : Behaviour
 {
