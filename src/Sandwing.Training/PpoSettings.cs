@@ -18,7 +18,7 @@ public sealed record PpoSettings
     public float InitialLogStd { get; init; } = -1.2f;
     /// <summary>Rewards are multiplied by this and clipped to ± <see cref="RewardClip"/> before learning.</summary>
     public float RewardScale { get; init; } = 1f;
-    public float RewardClip { get; init; } = 40f;
+    public float RewardClip { get; init; } = 10f;
     /// <summary>
     /// Learn on the increase of the step reward from one decision to the next. For an agent whose step
     /// reward is its progress since the episode began, that is the progress made in each decision, so

@@ -48,6 +48,7 @@ public class TrainingAreaTests
         var agent = gw.world.Find("Plane")!.GetComponent<planeagent>()!;
         var area = gw.world.Find("Area")!.GetComponent<TrainingArea>()!;
         var destination = gw.world.Find("Destination")!.transform;
+        area.reachreward = 1000f;
         // Put the aircraft 60 m short of its destination, flying at it at 45 m/s.
         var plane = gw.world.Find("Plane")!.transform;
         var body = plane.GetComponent<Rigidbody>()!;
