@@ -30,9 +30,12 @@ public sealed class AgentScenario : IScenario
     public string Run()
     {
         int cores = Environment.ProcessorCount;
+        int eight = Math.Min(8, cores);
         var one = Measure(worlds: 4, threads: 1);
+        var trainer = Measure(worlds: eight * 8, threads: eight);
         var all = Measure(worlds: cores * 8, threads: cores);
         return $"agent: 1 thread {one.perCore:F0} agent steps/s ({one.bytes:F1} bytes allocated per step, physics {one.physicsUs:F1} us of {one.stepUs:F1} us per step); " +
+               $"{eight} threads (the trainer's) {trainer.perCore:F0} per core, {trainer.total:F0} in all, {trainer.bytes:F1} bytes per step; " +
                $"{cores} threads {all.perCore:F0} agent steps/s per core, {all.total:F0} in all ({all.worlds} worlds); " +
                $"goal 20000 per core; agent step/bare physics step = {one.stepUs / Math.Max(one.physicsUs, 1e-9):F2}";
     }
