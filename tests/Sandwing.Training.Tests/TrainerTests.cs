@@ -51,7 +51,7 @@ public class TrainerTests
     [Fact]
     public void A_short_run_on_a_tiny_task_raises_the_reward()
     {
-        using var env = new BatchedEnvironment(PointWorld, count: 16, threads: 2, seed: 4);
+        using var env = new BatchedEnvironment(PointWorld, count: 8, threads: 1, seed: 4);
         using var trainer = new PpoTrainer(env, new PpoSettings { Hidden = 32, Rollout = 64, Seed = 2, LearningRate = 1e-3f, InitialLogStd = -0.5f });
         var untrained = AgentPolicy.Parse("untrained", trainer.Export("untrained").ToJson());
         var rewards = new List<double>();
