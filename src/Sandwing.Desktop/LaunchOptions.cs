@@ -44,6 +44,10 @@ public sealed class LaunchOptions
             return null;
         },
     };
+    private readonly Option<bool> _envServer = new("--env-server") { Description = "Serve the scene's agent to an outside trainer on 127.0.0.1 (default scene: agenttraining)" };
+    private readonly Option<int?> _workers = Number<int>("--workers", "With --env-server: threads stepping the training worlds (8 worlds each)",
+        (string t, out int v) => int.TryParse(t, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out v),
+        "a number of threads");
     private readonly Option<bool> _dedicated = new("--dedicated") { Description = "With --host: host without a player of this machine's own" };
 
     public string Scene { get; private set; } = DefaultScene;
@@ -60,12 +64,16 @@ public sealed class LaunchOptions
     /// <summary>Where <see cref="Join"/> points, looked up once while the options are checked.</summary>
     public IPEndPoint? JoinEndpoint { get; private set; }
     public bool Dedicated { get; private set; }
+    public bool EnvServer { get; private set; }
+    public int Workers { get; private set; } = 1;
+    public const string TrainingScene = "agenttraining";
+    public const int EnvServerPort = 7878;
     public bool Networked => Host || Join is not null;
 
     public RootCommand BuildCommand()
     {
         var root = new RootCommand("Sandwing: a vehicle sandbox of land, sea and air.");
-        foreach (var o in new Option[] { _scene, _headless, _seconds, _axis, _button, _input, _dump, _dataDir, _screenshot, _host, _port, _join, _dedicated })
+        foreach (var o in new Option[] { _scene, _headless, _seconds, _axis, _button, _input, _dump, _dataDir, _screenshot, _host, _port, _join, _dedicated, _envServer, _workers })
             root.Options.Add(o);
         root.SetAction(_ => 0);
         return root;
@@ -139,8 +147,22 @@ public sealed class LaunchOptions
         Join = r.GetValue(_join);
         Dedicated = r.GetValue(_dedicated);
         if (Host && Join is not null) { problem = "--host and --join cannot be used together"; return false; }
-        if (Port is not null && !Host) { problem = "--port goes with --host; --join takes HOST:PORT"; return false; }
-        if (Port is < 1 or > 65535) { problem = $"--port {Port} is not a port number (1 to 65535)"; return false; }
+        EnvServer = r.GetValue(_envServer);
+        if (EnvServer)
+        {
+            if (Host || Join is not null) { problem = "--env-server cannot be used with --host or --join"; return false; }
+            if (ScreenshotPath is not null) { problem = "--env-server runs without a window; it cannot take --screenshot"; return false; }
+            Headless = true;
+            if (r.GetValue(_scene) is null) Scene = TrainingScene;
+        }
+        if (r.GetValue(_workers) is { } workers)
+        {
+            if (!EnvServer) { problem = "--workers goes with --env-server"; return false; }
+            if (workers is < 1 or > 256) { problem = $"--workers {workers} is not a number of threads (1 to 256)"; return false; }
+            Workers = workers;
+        }
+        if (Port is not null && !Host && !EnvServer) { problem = "--port goes with --host; --join takes HOST:PORT"; return false; }
+        if (Port is < 0 or > 65535 || (Port == 0 && !EnvServer)) { problem = $"--port {Port} is not a port number (1 to 65535)"; return false; }
         if (Dedicated && !Host) { problem = "--dedicated goes with --host"; return false; }
         if (Join is not null)
         {

@@ -20,6 +20,7 @@ public static class Launcher
         if (o.Headless) Console.CancelKeyPress += stop;
         try
         {
+            if (o.EnvServer) return EnvServerHost.Run(o, err, cancel.Token);
             return Run(o, err, cancel);
         }
         finally

@@ -14,6 +14,8 @@ public static class GameModule
         ArgumentNullException.ThrowIfNull(world);
         world.ComponentTypes.AddAssembly(typeof(GameModule).Assembly);
         GameAssets.Register(world.Assets);
+        // Policies ship beside the scenes that name them, in whichever content folder the scenes come from.
+        world.Assets.RegisterProvider(name => world.Scenes.Registry.ContentRoot is { } root ? AgentPolicy.FindIn(root, name) : null);
     }
 
     /// <summary>

@@ -27,6 +27,9 @@ public sealed partial class World
     /// <summary>This world's random numbers, seeded so a headless run repeats itself.</summary>
     public Random Random => _random ??= new Random(WorldRandom.DefaultSeed);
 
+    /// <summary>Starts this world's random numbers afresh from <paramref name="seed"/> (each training world has its own).</summary>
+    public void SeedRandom(int seed) => _random = new Random(seed);
+
     /// <summary>The live components of one kind in this world.</summary>
     public Registry<T> Registry<T>() where T : class => GetOrAddService(static _ => new Registry<T>());
 }
