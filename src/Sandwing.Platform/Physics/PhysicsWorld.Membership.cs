@@ -218,6 +218,7 @@ public sealed partial class PhysicsWorld
         TakeSlot(rb);
         rb.CreateBody(this);
         _bodies.Add(rb);
+        _ballsStale = true;
         // Colliders below this body, down to the next body, move over at once.
         RegroupSubtree(rb.transform);
         rb.RebuildMass();
@@ -233,6 +234,7 @@ public sealed partial class PhysicsWorld
         foreach (var w in rb._wheels.ToArray()) { RemoveCollider(w); if (handOn && w.isActiveAndEnabled) AddCollider(w); }
         rb.DestroyBody(this);
         _bodies.Remove(rb);
+        _ballsStale = true;
     }
 
     private void RegroupSubtree(Transform t)

@@ -112,6 +112,100 @@ public sealed partial class PhysicsWorld
         return Cast(origin, direction, maxDistance, out hit);
     }
 
+    private struct Ball
+    {
+        public Vector3 centre;
+        public float reach2;
+        public Rigidbody body;
+    }
+
+    private Ball[] _balls = [];
+    private int _ballCount;
+
+    /// <summary>Where every body is at the start of this substep, for <see cref="AnyRayTargetIn"/>, kept sorted along x.</summary>
+    private void TakeBalls()
+    {
+        if (_ballsStale || _ballCount != _bodies.Count)
+        {
+            if (_balls.Length < _bodies.Count) _balls = new Ball[_bodies.Count * 2];
+            for (int i = 0; i < _bodies.Count; i++) _balls[i] = new Ball { body = _bodies[i] };
+            Array.Clear(_balls, _bodies.Count, _balls.Length - _bodies.Count);
+            _ballCount = _bodies.Count;
+            _ballsStale = false;
+        }
+        float most = 0f;
+        for (int i = 0; i < _ballCount; i++)
+        {
+            ref var ball = ref _balls[i];
+            var rb = ball.body;
+            var jb = rb._jbody;
+            // A body without its engine body has no shapes in the world: a ball that reaches nowhere.
+            ball.centre = jb is null ? Vector3.Zero : ToN(jb.Position);
+            ball.reach2 = jb is null ? -1f : rb._reach * rb._reach;
+            most = MathF.Max(most, ball.reach2);
+        }
+        _ballReach = MathF.Sqrt(most);
+        // Bodies move little between substeps, so the order from the last one is almost right already.
+        for (int i = 1; i < _ballCount; i++)
+        {
+            var ball = _balls[i];
+            int j = i - 1;
+            while (j >= 0 && !(_balls[j].centre.X <= ball.centre.X)) { _balls[j + 1] = _balls[j]; j--; }
+            _balls[j + 1] = ball;
+        }
+    }
+
+    private float _ballReach;
+    private bool _ballsStale = true;
+
+    /// <summary>
+    /// Whether a suspension ray of <paramref name="self"/> inside the box could meet anything. Scenery does
+    /// not move, so its bounds from the tree answer that exactly; other bodies move during the step, so
+    /// each is taken as the ball its shapes reach around its centre of mass where it is now.
+    /// </summary>
+    internal bool AnyRayTargetIn(Vector3 lo, Vector3 hi, Rigidbody self)
+    {
+        if (!(lo.X <= hi.X && lo.Y <= hi.Y && lo.Z <= hi.Z)) return true;
+        // A little wider than the rays, against rounding in the tree's own ray-box test.
+        lo -= new Vector3(1e-3f);
+        hi += new Vector3(1e-3f);
+        // Balls sorted along x: only those whose centre lies within the largest reach of the box in x can touch it.
+        var balls = _balls;
+        float from = lo.X - _ballReach, to = hi.X + _ballReach;
+        int first = 0, last = _ballCount;
+        while (first < last)
+        {
+            int mid = (first + last) >> 1;
+            if (balls[mid].centre.X < from) first = mid + 1;
+            else last = mid;
+        }
+        for (int i = first; i < _ballCount && balls[i].centre.X <= to; i++)
+        {
+            ref readonly var ball = ref balls[i];
+            if (ReferenceEquals(ball.body, self)) continue;
+            var d = ball.centre - Vector3.Clamp(ball.centre, lo, hi);
+            if (d.LengthSquared() <= ball.reach2) return true;
+        }
+        long t0 = timing is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        SetQuery(DefaultRaycastLayers, QueryTriggerInteraction.Ignore, self._jbody);
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        var box = new JBoundingBox(ToJ(lo), ToJ(hi));
+        J.DynamicTree.Query(ref sink, in box);
+        bool any = false;
+        foreach (var proxy in _candidates)
+        {
+            if (proxy is IRayCastable && proxy is RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static } && Accepts(proxy))
+            {
+                any = true;
+                break;
+            }
+        }
+        _candidates.Clear();
+        if (timing is not null && _inHook) timing.wheelRays += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        return any;
+    }
+
     private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;

@@ -173,6 +173,7 @@ public sealed partial class PhysicsWorld
         long t0 = timing is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         _inHook = true;
         float h = ts.SubstepDt;
+        TakeBalls();
         foreach (var rb in _bodies)
         {
             var b = rb._jbody!;
