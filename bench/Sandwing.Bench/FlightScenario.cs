@@ -148,7 +148,7 @@ public sealed class FlightScenario : IScenario
                $"{(double)oursContacts / steps:F1} contacts; bare: {bare.Bodies} bodies, {bare.shapes} shapes, {(double)bareCcd / steps:F1} continuous, " +
                $"{(double)bare.rays / steps:F0} wheel rays ({bare.hits * 100.0 / Math.Max(1, bare.rays):F0}% hit), {(double)bare.overlaps / steps:F1} trigger overlaps, " +
                $"{(double)bareContacts / steps:F1} contacts; physics layer {layerMs:0.000} ms/step (engine's own share inside it {engine:0.000}: " +
-               $"its step {solver:0.000}, wheel rays {rays:0.000}; our substep hook {ms(times.hook) - rays:0.000}), bare Jitter2 {bareMs:0.000} ms/step: " +
+               $"its step {solver:0.000}, wheel rays {rays:0.000}; our substep hook {ms(times.hook) - rays:0.000}, before the engine {ms(times.prepare):0.000} of which the continuous-detection choice {ms(times.gate):0.000}, after it {ms(times.after):0.000}), bare Jitter2 {bareMs:0.000} ms/step: " +
                $"physics layer/bare-jitter = {layerMs / Math.Max(bareMs, 1e-9):F2}, physics layer/engine share = {layerMs / Math.Max(engine, 1e-9):F2}, " +
                $"whole step/physics layer = {oursWall * 1000.0 / steps / Math.Max(layerMs, 1e-9):F2}";
     }

@@ -115,15 +115,20 @@ public sealed partial class PhysicsWorld
     private struct Ball
     {
         public Vector3 centre;
-        public float reach2;
+        public float reach;
         public Rigidbody body;
     }
 
     private Ball[] _balls = [];
     private int _ballCount;
+    private float _ballReach;
+    private bool _ballsStale = true;
 
-    /// <summary>Where every body is at the start of this substep, for <see cref="AnyRayTargetIn"/>, kept sorted along x.</summary>
-    private void TakeBalls()
+    /// <summary>
+    /// Where every body is now, as the ball its shapes can reach within <paramref name="sweep"/> seconds at
+    /// its present velocity (turning about the centre of mass keeps them in it), kept sorted along x.
+    /// </summary>
+    private void TakeBalls(float sweep)
     {
         if (_ballsStale || _ballCount != _bodies.Count)
         {
@@ -140,12 +145,13 @@ public sealed partial class PhysicsWorld
             var rb = ball.body;
             var jb = rb._jbody;
             // A body without its engine body has no shapes in the world: a ball that reaches nowhere.
-            ball.centre = jb is null ? Vector3.Zero : ToN(jb.Position);
-            ball.reach2 = jb is null ? -1f : rb._reach * rb._reach;
-            most = MathF.Max(most, ball.reach2);
+            if (jb is null) { ball.centre = Vector3.Zero; ball.reach = -1f; continue; }
+            ball.centre = ToN(jb.Position);
+            ball.reach = rb._colliders.Count == 0 ? -1f : rb._reach + (sweep > 0f ? ToN(jb.Velocity).Length() * sweep : 0f);
+            most = MathF.Max(most, ball.reach);
         }
-        _ballReach = MathF.Sqrt(most);
-        // Bodies move little between substeps, so the order from the last one is almost right already.
+        _ballReach = most;
+        // Bodies move little between calls, so the order from the last one is almost right already.
         for (int i = 1; i < _ballCount; i++)
         {
             var ball = _balls[i];
@@ -155,8 +161,49 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private float _ballReach;
-    private bool _ballsStale = true;
+    /// <summary>Whether a ball other than <paramref name="self"/>'s comes within <paramref name="reach"/> of the box.</summary>
+    private bool AnyBallNear(Vector3 lo, Vector3 hi, float reach, Rigidbody self)
+    {
+        var balls = _balls;
+        float from = lo.X - reach - _ballReach, to = hi.X + reach + _ballReach;
+        int first = 0, last = _ballCount;
+        while (first < last)
+        {
+            int mid = (first + last) >> 1;
+            if (balls[mid].centre.X < from) first = mid + 1;
+            else last = mid;
+        }
+        for (int i = first; i < _ballCount && balls[i].centre.X <= to; i++)
+        {
+            ref readonly var ball = ref balls[i];
+            if (ReferenceEquals(ball.body, self) || ball.reach < 0f) continue;
+            var d = ball.centre - Vector3.Clamp(ball.centre, lo, hi);
+            float r = ball.reach + reach;
+            if (d.LengthSquared() <= r * r) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the tree holds scenery (not a trigger) in the box, for the current query's rules when <paramref name="rayRules"/>.</summary>
+    private bool AnySceneryIn(Vector3 lo, Vector3 hi, bool rayRules)
+    {
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        var box = new JBoundingBox(ToJ(lo), ToJ(hi));
+        J.DynamicTree.Query(ref sink, in box);
+        bool any = false;
+        foreach (var proxy in _candidates)
+        {
+            if (proxy is not RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static } || proxy is not IColliderProxy p) continue;
+            if (rayRules ? proxy is IRayCastable && Accepts(proxy) : !p.Owner.isTrigger)
+            {
+                any = true;
+                break;
+            }
+        }
+        _candidates.Clear();
+        return any;
+    }
 
     /// <summary>
     /// Whether a suspension ray of <paramref name="self"/> inside the box could meet anything. Scenery does
@@ -169,41 +216,28 @@ public sealed partial class PhysicsWorld
         // A little wider than the rays, against rounding in the tree's own ray-box test.
         lo -= new Vector3(1e-3f);
         hi += new Vector3(1e-3f);
-        // Balls sorted along x: only those whose centre lies within the largest reach of the box in x can touch it.
-        var balls = _balls;
-        float from = lo.X - _ballReach, to = hi.X + _ballReach;
-        int first = 0, last = _ballCount;
-        while (first < last)
-        {
-            int mid = (first + last) >> 1;
-            if (balls[mid].centre.X < from) first = mid + 1;
-            else last = mid;
-        }
-        for (int i = first; i < _ballCount && balls[i].centre.X <= to; i++)
-        {
-            ref readonly var ball = ref balls[i];
-            if (ReferenceEquals(ball.body, self)) continue;
-            var d = ball.centre - Vector3.Clamp(ball.centre, lo, hi);
-            if (d.LengthSquared() <= ball.reach2) return true;
-        }
+        if (AnyBallNear(lo, hi, 0f, self)) return true;
         long t0 = timing is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         SetQuery(DefaultRaycastLayers, QueryTriggerInteraction.Ignore, self._jbody);
-        _candidates.Clear();
-        var sink = new ProxySink(_candidates);
-        var box = new JBoundingBox(ToJ(lo), ToJ(hi));
-        J.DynamicTree.Query(ref sink, in box);
-        bool any = false;
-        foreach (var proxy in _candidates)
-        {
-            if (proxy is IRayCastable && proxy is RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static } && Accepts(proxy))
-            {
-                any = true;
-                break;
-            }
-        }
-        _candidates.Clear();
+        bool any = AnySceneryIn(lo, hi, true);
         if (timing is not null && _inHook) timing.wheelRays += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         return any;
+    }
+
+    /// <summary>
+    /// Whether a continuous sweep of <paramref name="rb"/> over the next <paramref name="dt"/> could meet
+    /// anything: the engine sweeps each shape at the body's velocity against what its bounds hold, so with
+    /// no other body's ball and no scenery within its own ball there is nothing for it to find.
+    /// </summary>
+    private bool MaySweepIntoSomething(Rigidbody rb, float dt)
+    {
+        var jb = rb._jbody!;
+        var c = ToN(jb.Position);
+        // Some room over the ball, against rounding and the sweep's own tolerance.
+        float reach = 1.1f * (rb._reach + ToN(jb.Velocity).Length() * dt) + 0.25f;
+        if (!float.IsFinite(reach)) return true;
+        if (AnyBallNear(c, c, reach, rb)) return true;
+        return AnySceneryIn(c - new Vector3(reach), c + new Vector3(reach), false);
     }
 
     private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
