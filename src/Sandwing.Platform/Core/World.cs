@@ -329,9 +329,10 @@ public sealed partial class World
             {
                 try
                 {
-                    for (; k < count; k++)
+                    var run = new ReadOnlySpan<Behaviour>(items, 0, count);
+                    for (; k < run.Length; k++)
                     {
-                        TPass.Call(items[k]);
+                        TPass.Call(run[k]);
                         // A call that changed what the gate reads: the rest of the pass asks it again.
                         if (_gateState != state) { k++; break; }
                     }
