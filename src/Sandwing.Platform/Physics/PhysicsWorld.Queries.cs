@@ -184,12 +184,34 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    // Bounds of each piece of solid scenery, so a box clear of them all needs no walk down the tree.
+    private readonly List<JBoundingBox> _scenery = [];
+    private bool _sceneryStale = true;
+
+    private void TakeScenery()
+    {
+        _scenery.Clear();
+        foreach (var c in _statics)
+        {
+            if (c.isTrigger || c._shapes.Count == 0) continue;
+            var box = c._shapes[0].WorldBoundingBox;
+            for (int i = 1; i < c._shapes.Count; i++) JBoundingBox.CreateMerged(box, c._shapes[i].WorldBoundingBox, out box);
+            _scenery.Add(box);
+        }
+        _sceneryStale = false;
+    }
+
     /// <summary>Whether the tree holds scenery (not a trigger) in the box, for the current query's rules when <paramref name="rayRules"/>.</summary>
     private bool AnySceneryIn(Vector3 lo, Vector3 hi, bool rayRules)
     {
+        if (_sceneryStale) TakeScenery();
+        var box = new JBoundingBox(ToJ(lo), ToJ(hi));
+        bool near = false;
+        foreach (var s in _scenery)
+            if (!JBoundingBox.Disjoint(in s, in box)) { near = true; break; }
+        if (!near) return false;
         _candidates.Clear();
         var sink = new ProxySink(_candidates);
-        var box = new JBoundingBox(ToJ(lo), ToJ(hi));
         J.DynamicTree.Query(ref sink, in box);
         bool any = false;
         foreach (var proxy in _candidates)

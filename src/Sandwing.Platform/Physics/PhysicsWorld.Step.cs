@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld
             c._relPos = p; c._relRot = r;
             c._jbody!.Position = ToJ(p);
             c._jbody.Orientation = ToJ(r);
+            _sceneryStale = true;
         }
         foreach (var rb in _bodies)
             foreach (var c in rb._colliders)
