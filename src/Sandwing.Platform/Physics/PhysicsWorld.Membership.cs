@@ -82,7 +82,7 @@ public sealed partial class PhysicsWorld
             foreach (var s in c._shapes) _byShape.Remove(s.ShapeId);
             J.Remove(c._jbody);
             _statics.Remove(c);
-            _sceneryStale = true;
+            if (!c.isTrigger) _sceneryStale = true;
         }
         if (c.isTrigger) _triggers.Remove(c);
         c._shapes.Clear();
@@ -146,7 +146,7 @@ public sealed partial class PhysicsWorld
         c._live = true;
         BuildShapes(c, jb, Vector3.Zero, Quaternion.Identity, t.lossyScale, Vector3.Zero);
         _statics.Add(c);
-        _sceneryStale = true;
+        if (!c.isTrigger) _sceneryStale = true;
         if (c.isTrigger) _triggers.Add(c);
     }
 

@@ -48,7 +48,8 @@ public sealed partial class PhysicsWorld
             c._relPos = p; c._relRot = r;
             c._jbody!.Position = ToJ(p);
             c._jbody.Orientation = ToJ(r);
-            _sceneryStale = true;
+            // A volume that goes with the player (the sea) moves every step; it is no solid scenery.
+            if (!c.isTrigger) _sceneryStale = true;
         }
         foreach (var rb in _bodies)
             foreach (var c in rb._colliders)
