@@ -144,7 +144,7 @@ public sealed class FlightScenario : IScenario
         int oursShapes = physics.J.RigidBodies.Sum(b => b.Shapes.Count);
         return $"{aircraft} aircraft: {simPerWall:F1} simulated s per wall s, {(double)bytes / steps:F0} bytes allocated per step, " +
                $"{flying} of {pilots} AI aircraft airborne; per step ours: {physics.bodyCount} bodies, {oursShapes} shapes, " +
-               $"{(double)oursCcd / steps:F1} continuous, {(double)oursRays / steps:F0} wheel rays ({oursGrounded * 200.0 / Math.Max(1, oursRays):F0}% grounded), " +
+               $"{(double)oursCcd / steps:F1} continuous, {(double)oursRays / steps:F0} wheel rays asked for, {(double)times.raysCast / steps:F0} cast ({oursGrounded * 200.0 / Math.Max(1, oursRays):F0}% grounded), " +
                $"{(double)oursContacts / steps:F1} contacts; bare: {bare.Bodies} bodies, {bare.shapes} shapes, {(double)bareCcd / steps:F1} continuous, " +
                $"{(double)bare.rays / steps:F0} wheel rays ({bare.hits * 100.0 / Math.Max(1, bare.rays):F0}% hit), {(double)bare.overlaps / steps:F1} trigger overlaps, " +
                $"{(double)bareContacts / steps:F1} contacts; physics layer {layerMs:0.000} ms/step (engine's own share inside it {engine:0.000}: " +

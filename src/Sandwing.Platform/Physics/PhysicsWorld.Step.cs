@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld
         public long hook;
         /// <summary>The wheels' ray casts inside the hook.</summary>
         public long wheelRays;
+        /// <summary>Suspension rays cast (the rest were known to meet nothing).</summary>
+        public long raysCast;
         /// <summary>Before the library's step: scenery moves, shape changes, pushes and drag, the continuous-detection choice.</summary>
         public long prepare;
         /// <summary>The continuous-detection choice inside <see cref="prepare"/>.</summary>

@@ -202,6 +202,7 @@ public sealed class WheelCollider : Collider
         float brakeLimit = MathF.Abs(brakeTorque) * h;
 
         RaycastHit ground = default;
+        if (!clear && pw.timing is not null) pw.timing.raysCast++;
         if (clear || !pw.RaycastExcluding(top, -up, travel + r, b, out ground))
         {
             _grounded = false;
