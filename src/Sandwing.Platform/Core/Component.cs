@@ -48,9 +48,6 @@ public abstract partial class Behaviour : Component
     internal bool _enabledCallbackState;   // OnEnable ran and OnDisable has not yet
     internal bool _started;
     internal bool _startQueued;
-    // The gate's answer for a frame pass: the world's state count and the pass's needs it was given
-    // for, shifted left, and the answer in the lowest bit (one read in the hot loop).
-    internal long _frameGate = -1;
 
     public bool enabled
     {

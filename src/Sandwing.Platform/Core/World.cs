@@ -180,10 +180,10 @@ public sealed partial class World
         }
         if (steps == Time.maxStepsPerFrame) Time.DropBacklog();
         RunStarts();
-        Dispatch<UpdatePass>(_updates);
+        Dispatch<UpdatePass>(_updates, _updateAdmitted);
         Scheduler.RunInvokes();
         Scheduler.RunCoroutines(false);
-        Dispatch<LateUpdatePass>(_lateUpdates);
+        Dispatch<LateUpdatePass>(_lateUpdates, _lateAdmitted);
         for (int i = 0; i < _frameSystems.Count; i++)
         {
             try { _frameSystems[i].FrameUpdate(Time.unscaledDeltaTime); }
@@ -203,7 +203,7 @@ public sealed partial class World
     {
         try
         {
-            Dispatch<FixedUpdatePass>(_fixedUpdates);
+            Dispatch<FixedUpdatePass>(_fixedUpdates, _fixedAdmitted);
             foreach (var s in _systems)
             {
                 try { s.FixedStep(Time.fixedDeltaTime); }
@@ -273,15 +273,92 @@ public sealed partial class World
         public static void Call(Behaviour b) => b.LateUpdate();
     }
 
-    private void Dispatch<TPass>(List<Behaviour> list) where TPass : struct, IFramePass
+    /// <summary>
+    /// The behaviours of one pass that the gate admits, with their places in the pass's list; built when
+    /// what the gate reads has changed (or the list has), so a quiet frame makes no per-behaviour check.
+    /// </summary>
+    private sealed class Admitted
+    {
+        public Behaviour[] items = [];
+        public int[] at = [];
+        public int count;
+        public long state = -1;
+        public int length = -1;
+        public bool busy;
+    }
+
+    private readonly Admitted _fixedAdmitted = new(), _updateAdmitted = new(), _lateAdmitted = new();
+
+    private void Dispatch<TPass>(List<Behaviour> list, Admitted admitted) where TPass : struct, IFramePass
     {
         // A behaviour added during the pass grows the list into a new array; this pass keeps to the
         // old one, which holds the same first n entries (removal waits for the end of the frame).
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        // A pass run from inside the same pass goes the checked way and leaves the list to the outer one.
+        if (admitted.busy) { DispatchChecked<TPass>(span, 0); return; }
         var needs = CallbackGate.Needs(TPass.Kind);
-        int i = 0;
-        // One handler around the whole run rather than one per call: after a throw the pass resumes
-        // with the next behaviour.
+        long state = _gateState;
+        if (admitted.state != state || admitted.length != span.Length)
+        {
+            if (admitted.items.Length < span.Length)
+            {
+                admitted.items = new Behaviour[span.Length];
+                admitted.at = new int[span.Length];
+            }
+            int n = 0;
+            for (int j = 0; j < span.Length; j++)
+            {
+                if (!CallbackGate.Meets(span[j], needs)) continue;
+                admitted.items[n] = span[j];
+                admitted.at[n++] = j;
+            }
+            Array.Clear(admitted.items, n, admitted.count > n ? admitted.count - n : 0);
+            admitted.count = n;
+            admitted.state = state;
+            admitted.length = span.Length;
+        }
+        var items = admitted.items;
+        int count = admitted.count;
+        int k = 0;
+        admitted.busy = true;
+        try
+        {
+            // One handler around the whole run rather than one per call: after a throw the pass resumes
+            // with the next behaviour.
+            while (k < count)
+            {
+                try
+                {
+                    var run = new ReadOnlySpan<Behaviour>(items, 0, count);
+                    for (; k < run.Length; k++)
+                    {
+                        TPass.Call(run[k]);
+                        // A call that changed what the gate reads: the rest of the pass asks it again.
+                        if (_gateState != state) { k++; break; }
+                    }
+                }
+                catch (Exception e)
+                {
+                    ReportException(items[k], TPass.Kind.ToString(), e);
+                    k++;
+                }
+                if (_gateState != state) break;
+            }
+        }
+        finally
+        {
+            admitted.busy = false;
+        }
+        if (k < count || (_gateState != state && k > 0))
+        {
+            int from = k == 0 ? 0 : admitted.at[k - 1] + 1;
+            if (from < span.Length) DispatchChecked<TPass>(span, from);
+        }
+    }
+
+    private void DispatchChecked<TPass>(Span<Behaviour> span, int i) where TPass : struct, IFramePass
+    {
+        var needs = CallbackGate.Needs(TPass.Kind);
         while (i < span.Length)
         {
             try
@@ -289,15 +366,7 @@ public sealed partial class World
                 for (; i < span.Length; i++)
                 {
                     var b = span[i];
-                    // Asking the gate for each of thousands of behaviours every pass cost as much as calling them.
-                    long key = (_gateState << 17) | ((long)needs << 1);
-                    long gate = b._frameGate;
-                    if ((gate & ~1L) != key)
-                    {
-                        gate = key | (CallbackGate.Meets(b, needs) ? 1L : 0L);
-                        b._frameGate = gate;
-                    }
-                    if ((gate & 1L) != 0) TPass.Call(b);
+                    if (CallbackGate.Meets(b, needs)) TPass.Call(b);
                 }
             }
             catch (Exception e)

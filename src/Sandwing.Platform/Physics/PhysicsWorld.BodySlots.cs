@@ -18,6 +18,8 @@ internal struct BodySlot
     public long writeStamp;
     // The library turns gravity into a velocity change one step late; a new body gets its first step's share from us.
     public bool fresh;
+    // Continuous detection asked for this step, before the world drops it where nothing is near.
+    public bool wantsCcd;
 
     public void ClearPushes() => stepAccel = stepAngAccel = Vector3.Zero;
 }

@@ -82,6 +82,7 @@ public sealed partial class PhysicsWorld
             foreach (var s in c._shapes) _byShape.Remove(s.ShapeId);
             J.Remove(c._jbody);
             _statics.Remove(c);
+            if (!c.isTrigger) _sceneryStale = true;
         }
         if (c.isTrigger) _triggers.Remove(c);
         c._shapes.Clear();
@@ -145,6 +146,7 @@ public sealed partial class PhysicsWorld
         c._live = true;
         BuildShapes(c, jb, Vector3.Zero, Quaternion.Identity, t.lossyScale, Vector3.Zero);
         _statics.Add(c);
+        if (!c.isTrigger) _sceneryStale = true;
         if (c.isTrigger) _triggers.Add(c);
     }
 
@@ -218,6 +220,7 @@ public sealed partial class PhysicsWorld
         TakeSlot(rb);
         rb.CreateBody(this);
         _bodies.Add(rb);
+        _ballsStale = true;
         // Colliders below this body, down to the next body, move over at once.
         RegroupSubtree(rb.transform);
         rb.RebuildMass();
@@ -233,6 +236,7 @@ public sealed partial class PhysicsWorld
         foreach (var w in rb._wheels.ToArray()) { RemoveCollider(w); if (handOn && w.isActiveAndEnabled) AddCollider(w); }
         rb.DestroyBody(this);
         _bodies.Remove(rb);
+        _ballsStale = true;
     }
 
     private void RegroupSubtree(Transform t)

@@ -112,6 +112,156 @@ public sealed partial class PhysicsWorld
         return Cast(origin, direction, maxDistance, out hit);
     }
 
+    private struct Ball
+    {
+        public Vector3 centre;
+        public float reach;
+        public Rigidbody body;
+    }
+
+    private Ball[] _balls = [];
+    private int _ballCount;
+    private float _ballReach;
+    private bool _ballsStale = true;
+
+    /// <summary>
+    /// Where every body is now, as the ball its shapes can reach within <paramref name="sweep"/> seconds at
+    /// its present velocity (turning about the centre of mass keeps them in it), kept sorted along x.
+    /// </summary>
+    private void TakeBalls(float sweep)
+    {
+        if (_ballsStale || _ballCount != _bodies.Count)
+        {
+            if (_balls.Length < _bodies.Count) _balls = new Ball[_bodies.Count * 2];
+            for (int i = 0; i < _bodies.Count; i++) _balls[i] = new Ball { body = _bodies[i] };
+            Array.Clear(_balls, _bodies.Count, _balls.Length - _bodies.Count);
+            _ballCount = _bodies.Count;
+            _ballsStale = false;
+        }
+        float most = 0f;
+        for (int i = 0; i < _ballCount; i++)
+        {
+            ref var ball = ref _balls[i];
+            var rb = ball.body;
+            var jb = rb._jbody;
+            // A body without its engine body has no shapes in the world: a ball that reaches nowhere.
+            if (jb is null) { ball.centre = Vector3.Zero; ball.reach = -1f; continue; }
+            ball.centre = ToN(jb.Position);
+            ball.reach = rb._colliders.Count == 0 ? -1f : rb._reach + (sweep > 0f ? ToN(jb.Velocity).Length() * sweep : 0f);
+            most = MathF.Max(most, ball.reach);
+        }
+        _ballReach = most;
+        // Bodies move little between calls, so the order from the last one is almost right already.
+        for (int i = 1; i < _ballCount; i++)
+        {
+            var ball = _balls[i];
+            int j = i - 1;
+            while (j >= 0 && !(_balls[j].centre.X <= ball.centre.X)) { _balls[j + 1] = _balls[j]; j--; }
+            _balls[j + 1] = ball;
+        }
+    }
+
+    /// <summary>Whether a ball other than <paramref name="self"/>'s comes within <paramref name="reach"/> of the box.</summary>
+    private bool AnyBallNear(Vector3 lo, Vector3 hi, float reach, Rigidbody self)
+    {
+        var balls = _balls;
+        float from = lo.X - reach - _ballReach, to = hi.X + reach + _ballReach;
+        int first = 0, last = _ballCount;
+        while (first < last)
+        {
+            int mid = (first + last) >> 1;
+            if (balls[mid].centre.X < from) first = mid + 1;
+            else last = mid;
+        }
+        for (int i = first; i < _ballCount && balls[i].centre.X <= to; i++)
+        {
+            ref readonly var ball = ref balls[i];
+            if (ReferenceEquals(ball.body, self) || ball.reach < 0f) continue;
+            var d = ball.centre - Vector3.Clamp(ball.centre, lo, hi);
+            float r = ball.reach + reach;
+            if (d.LengthSquared() <= r * r) return true;
+        }
+        return false;
+    }
+
+    // Bounds of each piece of solid scenery, so a box clear of them all needs no walk down the tree.
+    private readonly List<JBoundingBox> _scenery = [];
+    private bool _sceneryStale = true;
+
+    private void TakeScenery()
+    {
+        _scenery.Clear();
+        foreach (var c in _statics)
+        {
+            if (c.isTrigger || c._shapes.Count == 0) continue;
+            var box = c._shapes[0].WorldBoundingBox;
+            for (int i = 1; i < c._shapes.Count; i++) JBoundingBox.CreateMerged(box, c._shapes[i].WorldBoundingBox, out box);
+            _scenery.Add(box);
+        }
+        _sceneryStale = false;
+    }
+
+    /// <summary>Whether the tree holds scenery (not a trigger) in the box, for the current query's rules when <paramref name="rayRules"/>.</summary>
+    private bool AnySceneryIn(Vector3 lo, Vector3 hi, bool rayRules)
+    {
+        if (_sceneryStale) TakeScenery();
+        var box = new JBoundingBox(ToJ(lo), ToJ(hi));
+        bool near = false;
+        foreach (var s in _scenery)
+            if (!JBoundingBox.Disjoint(in s, in box)) { near = true; break; }
+        if (!near) return false;
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        J.DynamicTree.Query(ref sink, in box);
+        bool any = false;
+        foreach (var proxy in _candidates)
+        {
+            if (proxy is not RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static } || proxy is not IColliderProxy p) continue;
+            if (rayRules ? proxy is IRayCastable && Accepts(proxy) : !p.Owner.isTrigger)
+            {
+                any = true;
+                break;
+            }
+        }
+        _candidates.Clear();
+        return any;
+    }
+
+    /// <summary>
+    /// Whether a suspension ray of <paramref name="self"/> inside the box could meet anything. Scenery does
+    /// not move, so its bounds from the tree answer that exactly; other bodies move during the step, so
+    /// each is taken as the ball its shapes reach around its centre of mass where it is now.
+    /// </summary>
+    internal bool AnyRayTargetIn(Vector3 lo, Vector3 hi, Rigidbody self)
+    {
+        if (!(lo.X <= hi.X && lo.Y <= hi.Y && lo.Z <= hi.Z)) return true;
+        // A little wider than the rays, against rounding in the tree's own ray-box test.
+        lo -= new Vector3(1e-3f);
+        hi += new Vector3(1e-3f);
+        if (AnyBallNear(lo, hi, 0f, self)) return true;
+        long t0 = timing is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        SetQuery(DefaultRaycastLayers, QueryTriggerInteraction.Ignore, self._jbody);
+        bool any = AnySceneryIn(lo, hi, true);
+        if (timing is not null && _inHook) timing.wheelRays += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        return any;
+    }
+
+    /// <summary>
+    /// Whether a continuous sweep of <paramref name="rb"/> over the next <paramref name="dt"/> could meet
+    /// anything: the engine sweeps each shape at the body's velocity against what its bounds hold, so with
+    /// no other body's ball and no scenery within its own ball there is nothing for it to find.
+    /// </summary>
+    private bool MaySweepIntoSomething(Rigidbody rb, float dt)
+    {
+        var jb = rb._jbody!;
+        var c = ToN(jb.Position);
+        // Some room over the ball, against rounding and the sweep's own tolerance.
+        float reach = 1.1f * (rb._reach + ToN(jb.Velocity).Length() * dt) + 0.25f;
+        if (!float.IsFinite(reach)) return true;
+        if (AnyBallNear(c, c, reach, rb)) return true;
+        return AnySceneryIn(c - new Vector3(reach), c + new Vector3(reach), false);
+    }
+
     private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;

@@ -21,6 +21,14 @@ public sealed partial class PhysicsWorld
         public long hook;
         /// <summary>The wheels' ray casts inside the hook.</summary>
         public long wheelRays;
+        /// <summary>Suspension rays cast (the rest were known to meet nothing).</summary>
+        public long raysCast;
+        /// <summary>Before the library's step: scenery moves, shape changes, pushes and drag, the continuous-detection choice.</summary>
+        public long prepare;
+        /// <summary>The continuous-detection choice inside <see cref="prepare"/>.</summary>
+        public long gate;
+        /// <summary>After it: poses to the transforms, wheel spin, contacts, triggers and their callbacks.</summary>
+        public long after;
     }
 
     internal StepTimes? timing;
@@ -29,6 +37,7 @@ public sealed partial class PhysicsWorld
     public void FixedStep(float dt)
     {
         if (dt <= 0f) return;
+        long tp = timing is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         _stamp++;
         _rebuild.Clear();
         foreach (var c in _statics)
@@ -41,15 +50,25 @@ public sealed partial class PhysicsWorld
             c._relPos = p; c._relRot = r;
             c._jbody!.Position = ToJ(p);
             c._jbody.Orientation = ToJ(r);
+            // A volume that goes with the player (the sea) moves every step; it is no solid scenery.
+            if (!c.isTrigger) _sceneryStale = true;
         }
         foreach (var rb in _bodies)
             foreach (var c in rb._colliders)
                 if (c.ShapeChanged()) _rebuild.Add(c);
         foreach (var c in _rebuild) { RemoveCollider(c); AddCollider(c); }
         foreach (var rb in _bodies) PrepareBody(rb, dt);
+        long tg = timing is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        GateContinuous(dt);
         long t0 = timing is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         J.Step(dt, false);
-        if (timing is not null) timing.engine += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        long t1 = timing is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        if (timing is not null)
+        {
+            timing.engine += t1 - t0;
+            timing.gate += t0 - tg;
+            timing.prepare += t0 - tp;
+        }
         foreach (var rb in _bodies) _slots[rb._slot].ClearPushes();
         _stamp++;
         long writeStamp = _stamp;
@@ -60,6 +79,7 @@ public sealed partial class PhysicsWorld
         CollectTriggers();
         Dispatch();
         FreeDroppedSlots();
+        if (timing is not null) timing.after += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
     }
 
     private void PrepareBody(Rigidbody rb, float dt)
@@ -144,8 +164,23 @@ public sealed partial class PhysicsWorld
         SetVelocities(b, v, av);
         slot.preStepVelocity = v;
         // Continuous detection where a step would carry the body more than half its thinnest part.
-        bool ccd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete || v.Length() * dt > 0.5f * rb._minExtent;
-        if (b.EnableCcd != ccd) b.EnableCcd = ccd;
+        slot.wantsCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete || v.Length() * dt > 0.5f * rb._minExtent;
+    }
+
+    /// <summary>
+    /// Continuous detection for the bodies that want it, except where the sweep could not meet anything
+    /// this step (an aeroplane high in the air): there it would cost a tree query per shape and find nothing.
+    /// </summary>
+    private void GateContinuous(float dt)
+    {
+        TakeBalls(dt);
+        foreach (var rb in _bodies)
+        {
+            var b = rb._jbody!;
+            if (b.MotionType != MotionType.Dynamic) continue;
+            bool ccd = _slots[rb._slot].wantsCcd && MaySweepIntoSomething(rb, dt);
+            if (b.EnableCcd != ccd) b.EnableCcd = ccd;
+        }
     }
 
     private void WriteBack(Rigidbody rb, long stamp)
@@ -173,6 +208,7 @@ public sealed partial class PhysicsWorld
         long t0 = timing is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         _inHook = true;
         float h = ts.SubstepDt;
+        TakeBalls(0f);
         foreach (var rb in _bodies)
         {
             var b = rb._jbody!;

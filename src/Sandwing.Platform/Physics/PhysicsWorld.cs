@@ -1,6 +1,8 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using static Sandwing.Platform.JitterConvert;
 using JWorld = Jitter2.World;
@@ -48,6 +50,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
             SolveMode = SolveMode.Deterministic,
         };
         ((MaterialFilter)J.NarrowPhaseFilter).World = J;
+        J.DynamicTree.Filter = TreePairs;
         Array.Fill(_layerMatrix, uint.MaxValue);
         _pre = PreFilter;
         _post = PostFilter;
@@ -99,6 +102,22 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
         int la = a.gameObject.layer, lb = b.gameObject.layer;
         if ((uint)la > 31 || (uint)lb > 31) return true;
         return (_layerMatrix[la] & (1u << lb)) != 0;
+    }
+
+    /// <summary>
+    /// The engine's tree keeps every pair of overlapping leaves it is allowed to and walks them all each
+    /// step. Pairs no step can use (one body's own shapes, scenery against scenery, a trigger against
+    /// anything: triggers are found by their own queries) stay out of it; a sea volume over a large
+    /// terrain made thousands of them, walked every step for nothing.
+    /// </summary>
+    private static bool TreePairs(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ReferenceEquals(ba, bb)) return false;
+        if (ba is { MotionType: MotionType.Static } && bb is { MotionType: MotionType.Static }) return false;
+        return !(proxyA is IColliderProxy { Owner.isTrigger: true } || proxyB is IColliderProxy { Owner.isTrigger: true });
     }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)

@@ -49,6 +49,8 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
     internal float _appliedMass = -1f;
     private bool _appliedKinematic, _appliedGravity = true;
     internal float _minExtent = float.MaxValue;
+    // How far from the centre of mass its shapes reach, in any pose.
+    internal float _reach;
     internal JSymmetricMatrix _unitInertia = JSymmetricMatrix.Identity;   // about the centre of mass, per kilogram
 
     // Pending pushes until the next step.
@@ -412,9 +414,16 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
             if (b.MotionType == MotionType.Dynamic) b.Velocity = ToJ(v + Vector3.Cross(w, shift));
         }
         _com = newCom;
+        float reach = 0f;
         foreach (var c in _colliders)
             foreach (var s in c._shapes)
-                if (s is ColliderShape cs) cs.Translation = cs.BodyOffset - ToJ(newCom);
+                if (s is ColliderShape cs)
+                {
+                    cs.Translation = cs.BodyOffset - ToJ(newCom);
+                    cs.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+                    reach = MathF.Max(reach, JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max)).Length());
+                }
+        _reach = reach;
         ApplyMass();
         if (b is not null && _colliders.Count > 0)
         {

@@ -153,8 +153,20 @@ public sealed class WheelCollider : Collider
         var w = ToN(b.AngularVelocity);
         var g = b.AffectedByGravity ? ToN(pw.J.Gravity) * h : Vector3.Zero;
         int grounded = 0;
+        // One box query for all of a body's rays: when no leaf the rays could meet lies in their box (an
+        // aeroplane in the air), each ray would come back empty, so none is cast.
+        var lo = new Vector3(float.PositiveInfinity);
+        var hi = new Vector3(float.NegativeInfinity);
         foreach (var wheel in wheels)
-            if (wheel.Prepare(pw, rb, b, h, rot, com, invMass, invI, ref v, ref w)) grounded++;
+        {
+            wheel.Ray(rb, rot, com, out var top, out var up, out float length);
+            var end = top - up * length;
+            lo = Vector3.Min(lo, Vector3.Min(top, end));
+            hi = Vector3.Max(hi, Vector3.Max(top, end));
+        }
+        bool clear = !pw.AnyRayTargetIn(lo, hi, rb);
+        foreach (var wheel in wheels)
+            if (wheel.Prepare(pw, rb, b, h, rot, com, invMass, invI, clear, ref v, ref w)) grounded++;
         if (grounded > 0)
         {
             // Passes alternate direction so neither side of the vehicle is favoured.
@@ -170,19 +182,28 @@ public sealed class WheelCollider : Collider
         SetVelocities(b, v, w);
     }
 
+    /// <summary>Where this substep's suspension ray starts, its up direction and its length.</summary>
+    private void Ray(Rigidbody rb, Quaternion rot, Vector3 com, out Vector3 top, out Vector3 up, out float length)
+    {
+        up = Vector3.Transform(Vector3.UnitY, rot * _localRot);
+        top = com + Vector3.Transform(_localCenter - rb._com, rot);
+        length = MathF.Max(0f, suspensionDistance) + MathF.Max(radius, 1e-3f);
+    }
+
     private bool Prepare(PhysicsWorld pw, Rigidbody rb, JBody b, float h, Quaternion rot, Vector3 com, float invMass,
-        in Jitter2.LinearMath.JSymmetricMatrix invI, ref Vector3 v, ref Vector3 w)
+        in Jitter2.LinearMath.JSymmetricMatrix invI, bool clear, ref Vector3 v, ref Vector3 w)
     {
         float travel = MathF.Max(0f, suspensionDistance);
         float r = MathF.Max(radius, 1e-3f);
         float iw = MathF.Max(0.5f * mass * r * r, 1e-3f);
         var wheelRot = rot * _localRot;
-        var up = Vector3.Transform(Vector3.UnitY, wheelRot);
-        var top = com + Vector3.Transform(_localCenter - rb._com, rot);
+        Ray(rb, rot, com, out var top, out var up, out _);
         float angMomentum = iw * _omega + motorTorque * h - wheelDampingRate * _omega * h;
         float brakeLimit = MathF.Abs(brakeTorque) * h;
 
-        if (!pw.RaycastExcluding(top, -up, travel + r, b, out var ground))
+        RaycastHit ground = default;
+        if (!clear && pw.timing is not null) pw.timing.raysCast++;
+        if (clear || !pw.RaycastExcluding(top, -up, travel + r, b, out ground))
         {
             _grounded = false;
             _extension = travel;

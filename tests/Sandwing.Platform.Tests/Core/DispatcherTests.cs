@@ -81,3 +81,63 @@ public class DispatcherTests
         Assert.Contains(t.Errors, e => e.Message.StartsWith("b ", StringComparison.Ordinal));
     }
 }
+
+/// <summary>In its first Update, does one thing to the other behaviour; then only counts.</summary>
+public sealed class Meddler : Behaviour
+{
+    public Counter? other;
+    public string what = "";
+    public int updates;
+
+    protected internal override void Update()
+    {
+        if (updates++ > 0 || other is null) return;
+        switch (what)
+        {
+            case "disable": other.enabled = false; break;
+            case "enable": other.enabled = true; break;
+            case "deactivate": other.gameObject.SetActive(false); break;
+            case "destroy": World.Destroy(other.gameObject); break;
+        }
+    }
+}
+
+public class PassChangeTests
+{
+    // A pass walks the behaviours the gate let through when it began; a call that changes what the gate
+    // reads makes the rest of that same pass ask again, and the next pass starts afresh.
+    [Theory]
+    [InlineData("disable", true, true, 0, 0)]
+    [InlineData("disable", false, true, 1, 1)]
+    [InlineData("enable", true, false, 1, 3)]
+    [InlineData("enable", false, false, 0, 2)]
+    [InlineData("deactivate", true, true, 0, 0)]
+    [InlineData("destroy", true, true, 1, 1)]   // a destroyed object runs on to the end of the frame
+    [InlineData("destroy", false, true, 1, 1)]
+    public void A_change_made_in_a_pass_holds_for_the_rest_of_that_pass(string what, bool otherLater, bool otherOn,
+        int updatesThatFrame, int updatesAfterThreeFrames)
+    {
+        using var t = new TestWorld();
+        Counter MakeOther()
+        {
+            var c = t.Add<Counter>("Other");
+            c.enabled = otherOn;
+            return c;
+        }
+        var other = otherLater ? null : MakeOther();
+        var meddler = t.Add<Meddler>("Meddler");
+        other ??= MakeOther();
+        meddler.what = what;
+        // Everything started and a first frame behind, so the next frame is the one where the change is made.
+        if (!otherOn) { other.enabled = true; t.Frames(1); other.enabled = false; }
+        meddler.other = null;
+        t.Frames(1);
+        int before = other.updates;
+        meddler.other = other;
+        meddler.updates = 0;
+        t.Frames(1);
+        Assert.Equal(updatesThatFrame, other.updates - before);
+        t.Frames(2);
+        Assert.Equal(updatesAfterThreeFrames, other.updates - before);
+    }
+}

@@ -69,6 +69,35 @@ public class ContactTests
         Assert.True(plane.transform.position.Y > -0.2f, $"fell through to {plane.transform.position}");
     }
 
+    // Continuous detection is left off while nothing is within a body's reach over the step; these start
+    // far apart, so it has to come back on in time for a thin plate met at three metres a step.
+    [Theory]
+    [InlineData("a static plate", false)]
+    [InlineData("a plate flying the other way", true)]
+    public void A_fast_thin_body_from_far_away_does_not_pass_through_a_thin_plate(string what, bool plateMoves)
+    {
+        using var f = new PhysicsFixture();
+        var plate = GameObject.Create(f.W, "Plate", Vector3.Zero);
+        plate.AddComponent<BoxCollider>().size = new Vector3(20f, 20f, 0.1f);
+        if (plateMoves)
+        {
+            var pb = plate.AddComponent<Rigidbody>();
+            pb.mass = 1000f;
+            pb.useGravity = false;
+            pb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+            pb.velocity = new Vector3(0f, 0f, -150f);
+        }
+        var dart = f.Box(new Vector3(0f, 0f, -301.4f), 10f, new Vector3(0.5f, 0.5f, 0.1f), "Dart");
+        dart.useGravity = false;
+        dart.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        dart.velocity = new Vector3(0f, 0f, 150f);
+        var rec = dart.gameObject.AddComponent<PhysicsRecorder>();
+        f.Steps(plateMoves ? 60 : 120);
+        Assert.True(rec.events.Contains("enter:Plate"), $"the dart never met {what}: {string.Join(", ", rec.events)}");
+        float plateZ = plate.transform.position.Z;
+        Assert.True(dart.transform.position.Z < plateZ, $"the dart at z {dart.transform.position.Z} went through {what} at z {plateZ}");
+    }
+
     [Theory]
     [InlineData("mesh", 0.05f)]
     [InlineData("mesh", 0.1f)]

@@ -48,6 +48,35 @@ public class WheelTests
         return g;
     }
 
+    // A wheel in the air casts no ray while nothing is near; a body that slides in under it mid-step,
+    // or scenery it comes down on, must still be found.
+    [Theory]
+    [InlineData("a crate sliding in under it", true)]
+    [InlineData("the ground it drops onto", false)]
+    public void A_wheel_held_in_the_air_finds_what_comes_under_it(string what, bool crate)
+    {
+        using var f = new PhysicsFixture();
+        f.P.allowSleep = false;
+        f.Ground(crate ? -50f : 0f);
+        var (car, wheels) = Car(f, new Vector3(0f, crate ? 3f : 6f, 0f), Quaternion.Identity);
+        car.useGravity = !crate;
+        Rigidbody? box = null;
+        if (crate)
+        {
+            box = f.Box(new Vector3(-30f, 2.1f, 0f), 5000f, new Vector3(6f, 1f, 8f), "Crate");
+            box.useGravity = false;
+            box.velocity = new Vector3(40f, 0f, 0f);
+        }
+        bool found = false;
+        for (int i = 0; i < 150 && !found; i++)
+        {
+            f.Steps(1);
+            foreach (var w in wheels)
+                if (w.GetGroundHit(out var hit) && (!crate || ReferenceEquals(hit.collider.attachedRigidbody, box))) found = true;
+        }
+        Assert.True(found, $"no wheel found {what}");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
