@@ -92,6 +92,8 @@ public class FormationSceneTests(ITestOutputHelper output) : RigTests
         // Breaking Wing1's formation: its AI pilot stands down and its pilot input flies on with what it last held.
         var wing1 = s.ai["Wing1"];
         var input = wing1.GetComponent<AeroplaneUserControl2Axis>()!;
+        s.hack.selectformation();
+        Assert.Equal("FOLLOWER: Wing1\nLEADER: Lead", s.Label("Selected/Label").text);
         s.hack.breakform();
         Assert.False(wing1.enabled);
         Assert.True(input.enabled);
