@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
 using Sandwing.Platform;
 using Sandwing.Platform.Networking;
 
@@ -265,8 +268,141 @@ public sealed class planehack : Behaviour
         allset();
     }
 
-    /// <summary>The formation list and refusals; the formation operations fill it.</summary>
+    public void selectleader()
+    {
+        allset();
+        leadindex = leadindex + 1 >= forms.Count ? 0 : leadindex + 1;
+        allset();
+    }
+
+    public void selectfollower()
+    {
+        allset();
+        followindex = followindex + 1 >= forms.Count ? 0 : followindex + 1;
+        allset();
+    }
+
+    public void selectformation()
+    {
+        allset();
+        formindex = formindex + 1 >= formations.Count ? 0 : formindex + 1;
+        allset();
+    }
+
+    /// <summary>
+    /// Forms the chosen follower behind the chosen leader. With no aircraft listed both indexes rest
+    /// at 0, so it is refused like a single aircraft: there is no pair to make.
+    /// </summary>
+    public void form()
+    {
+        allset();
+        if (leadindex == followindex)
+        {
+            formationinfo!.text += "\nPROCESS CANCELLED\nFOLLOWER AND LEADER\nAIRCRAFT MUST BE DIFFERENT";
+            return;
+        }
+        var follower = forms[followindex]!;
+        var leader = forms[leadindex]!;
+        var identity = follower.GetComponent<NetworkIdentity>();
+        if (identity != null && !identity.hasAuthority)
+        {
+            formationinfo!.text += "\nU HAVE NO KEY ACCESS DENIED";
+            return;
+        }
+        var input = follower.GetComponent<AeroplaneUserControl2Axis>()!;
+        input.enabled = false;
+        follower.enabled = true;
+        follower.GetComponent<AeroplaneAudio>()!.playsound();
+        if (follower.speedbuffer != null)
+        {
+            follower.breakformation();
+            for (int i = 0; i < formations.Count; i++)
+            {
+                if (formations[i]?.follower != follower) continue;
+                formations.RemoveAt(i);
+                break;
+            }
+        }
+        follower.form(leader.transform);
+        input.control = false;
+        input.cutoff = true;
+        formations.Add(new formation { follower = follower, leader = leader });
+        allset();
+    }
+
+    public void breakform()
+    {
+        allset();
+        if (formations.Count > 0)
+        {
+            var record = formations[formindex];
+            var follower = record.follower!;
+            follower.breakformation();
+            follower.GetComponent<AeroplaneUserControl2Axis>()!.enabled = true;
+            follower.enabled = false;
+            formations.RemoveAt(formindex);
+        }
+        allset();
+    }
+
+    /// <summary>Moves the selected formation's slot to the typed offset; a field that is not a number moves nothing.</summary>
+    public void moveformation()
+    {
+        allset();
+        if (formations.Count > 0
+            && TryReadCoordinate(xcor!, out float x)
+            && TryReadCoordinate(ycor!, out float y)
+            && TryReadCoordinate(zcor!, out float z))
+            formations[formindex].follower!.Moveformation(new Vector3(x, y, z));
+        allset();
+    }
+
+    /// <summary>An empty field is 0; otherwise the text as the player's own number format writes it.</summary>
+    private static bool TryReadCoordinate(InputField field, out float value)
+    {
+        var text = field.text;
+        if (string.IsNullOrEmpty(text))
+        {
+            value = 0f;
+            return true;
+        }
+        return float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out value)
+            && float.IsFinite(value);
+    }
+
+    /// <summary>The formation list, the selected formation, the chosen leader and follower.</summary>
     public void displayformationinfo()
     {
+        var info = new StringBuilder("FORMATIONS:");
+        foreach (var f in formations)
+        {
+            info.Append('\n').Append(f.follower!.name).Append(" LEADER: ").Append(f.leader!.name).Append(", POS: ");
+            var slot = f.follower.speedbuffer;
+            // A record that came with the scene may name a follower that was never formed: it has no slot to show.
+            if (slot == null) info.Append("NO SLOT");
+            else
+            {
+                var p = slot.localPosition;
+                info.Append('(').Append(OneDecimal(p.X)).Append(", ").Append(OneDecimal(p.Y)).Append(", ").Append(OneDecimal(p.Z)).Append(')');
+            }
+        }
+        formationinfo!.text = info.ToString();
+
+        if (formations.Count == 0) selectedformation!.text = "NO FORMATION \nTO BE SELECTED";
+        else
+        {
+            var selected = formations[formindex];
+            selectedformation!.text = "FOLLOWER: " + selected.follower!.name + "\nLEADER: " + selected.leader!.name;
+        }
+        // With no aircraft that can fly in formation there is nobody to name.
+        selectedleader!.text = "LEADER\n" + (forms.Count == 0 ? "NONE" : forms[leadindex]!.name);
+        selectedfollower!.text = "FOLLOWER\n" + (forms.Count == 0 ? "NONE" : forms[followindex]!.name);
+    }
+
+    /// <summary>One decimal and a point in every culture; a value that rounds to zero reads "0.0", never "-0.0".</summary>
+    private static string OneDecimal(float value)
+    {
+        var text = value.ToString("F1", CultureInfo.InvariantCulture);
+        return text == "-0.0" ? "0.0" : text;
     }
 }

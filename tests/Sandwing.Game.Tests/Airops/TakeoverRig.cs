@@ -52,6 +52,11 @@ public sealed class TakeoverRig : GameWorld
         screen.hackdis = hacked;
         screen.geardis = gear;
         screen.othergeardis = othergear;
+        // The refresh rewrites the formation labels too, as the scenes wire them.
+        screen.formationinfo = Label("Formations");
+        screen.selectedformation = Label("Formation");
+        screen.selectedleader = Label("Leader");
+        screen.selectedfollower = Label("Follower");
         screen.renderhack = view;
         screen.camdis = camdis;
         screen.nokeywarning = warning;
