@@ -12,5 +12,6 @@ public static class GameAssets
         assets.RegisterProvider<Texture>(n => n == "runway" ? Runway.Make(256, 2048) : null);
         assets.RegisterProvider<Material>(n => Palette.ByName(n, assets));
         assets.RegisterProvider<AudioClip>(GameSounds.ByName);
+        WorldAssets.Register(assets);
     }
 }
