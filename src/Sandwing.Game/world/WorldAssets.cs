@@ -15,6 +15,42 @@ public static class WorldAssets
         assets.RegisterProvider<Gradient>(GradientByName);
         assets.RegisterProvider<Material>(MaterialByName);
         assets.RegisterProvider<Texture>(Liveries.ByName);
+        assets.RegisterProvider<Mesh>(n => n == "course.ring" ? Ring(48, 12, 0.07f) : null);
+    }
+
+    /// <summary>
+    /// A hoop of radius 1 standing in the x-y plane, to fly through along z; drawn from both sides so
+    /// it reads the same coming and going.
+    /// </summary>
+    public static Mesh Ring(int segments, int sides, float tube)
+    {
+        var v = new List<System.Numerics.Vector3>();
+        var n = new List<System.Numerics.Vector3>();
+        var uv = new List<System.Numerics.Vector2>();
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = 2f * MathF.PI * i / segments;
+            var centre = new System.Numerics.Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            for (int j = 0; j <= sides; j++)
+            {
+                float b = 2f * MathF.PI * j / sides;
+                var normal = centre * MathF.Cos(b) + System.Numerics.Vector3.UnitZ * MathF.Sin(b);
+                v.Add(centre + normal * tube);
+                n.Add(normal);
+                uv.Add(new((float)i / segments, (float)j / sides));
+            }
+        }
+        var tris = new List<int>();
+        int row = sides + 1;
+        for (int i = 0; i < segments; i++)
+            for (int j = 0; j < sides; j++)
+            {
+                int a = i * row + j, b = a + row, c = a + 1, d = b + 1;
+                tris.AddRange([a, b, d, a, d, c, a, d, b, a, c, d]);
+            }
+        var m = new Mesh("course.ring") { vertices = [.. v], normals = [.. n], uv = [.. uv], triangles = [.. tris] };
+        m.RecalculateBounds();
+        return m;
     }
 
     private static Gradient? GradientByName(string name)
@@ -59,6 +95,10 @@ public static class WorldAssets
             case "sky.haze": return Sky(name, 0.06f, 2.2f, 1.1f);
             case "sky.storm": return Sky(name, 0.02f, 3.5f, 0.7f);
             case "sky.bright": return Sky(name, 0.08f, 0.5f, 1.8f);
+            case "course.ring": return new Material(name, "Unlit") { color = new Color(1f, 0.55f, 0.05f) };
+            case "course.marker":
+                return new Material(name, "Transparent") { color = new Color(1f, 0.85f, 0.2f, 0.35f), renderQueue = 3000 };
+            case "course.chaser": return new Material(name) { color = new Color(0.15f, 0.15f, 0.18f) };
         }
         // "paint.NAME": a vehicle's own paint, white so its livery and tint show as they are.
         if (name.StartsWith("paint.", StringComparison.Ordinal) && name.Length > 6)
