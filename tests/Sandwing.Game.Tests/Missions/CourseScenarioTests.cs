@@ -66,3 +66,47 @@ public class CourseScenarioTests
         Assert.Equal(3, cw.world.FindObjectOfType<checkpoints>()!.checkpointsdone);
     }
 }
+
+/// <summary>The settings panel as the air race wires it: its controls reach the pieces they name.</summary>
+public class WorldPanelTests
+{
+    private static void Press(World w, string path) => w.Find("WorldSettings/Panel/" + path)!.GetComponent<Button>()!.onClick.Invoke(w);
+
+    [Fact]
+    public void The_panels_controls_set_the_time_switch_the_sky_paint_the_plane_and_park_the_jet()
+    {
+        using var cw = new ContentWorld();
+        cw.Load("course_air");
+        var w = cw.world;
+        var panel = w.Find("WorldSettings/Panel")!;
+        w.Find("HUD/World")!.GetComponent<Button>()!.onClick.Invoke(w);
+        Assert.True(panel.activeSelf);
+
+        var sun = w.Find("Sun")!.GetComponent<Light>()!;
+        panel.transform.Find("TimeSlider")!.GetComponent<Slider>()!.value = 18.5f;
+        Assert.Equal("18:30", w.Find("WorldSettings/Panel/Time")!.GetComponent<Text>()!.text);
+        Assert.True(sun.direction.Y > 0f, "the sun is down after half past six");
+
+        Press(w, "NextSky");
+        Assert.Equal("sky.haze", w.RenderSettings.skybox!.name);
+        panel.transform.Find("Exposure")!.GetComponent<Slider>()!.value = 2f;
+        Assert.Equal(2f, w.RenderSettings.skybox.GetFloat("_Exposure"));
+
+        var paint = w.Assets.Get<Material>("paint.airrace")!;
+        var wing = w.Find("Propplane/WingInnerL/Model")!.GetComponent<MeshRenderer>()!;
+        Assert.Same(paint, wing.material);
+        Press(w, "NextLivery");
+        Assert.Equal("RACING STRIPES", w.Find("WorldSettings/Panel/Livery")!.GetComponent<Text>()!.text);
+        Assert.Equal("livery.stripes", paint.mainTexture!.name);
+        panel.transform.Find("Green")!.GetComponent<Slider>()!.value = 0.2f;
+        Assert.Equal(0.2f, paint.color.g);
+
+        Press(w, "Off");
+        Assert.False(w.Find("Jet")!.activeSelf);
+        Assert.Contains("NOT USED:\n- Jet", w.Find("WorldSettings/Panel/Objects")!.GetComponent<Text>()!.text);
+        Press(w, "Flip");
+        Assert.True(w.Find("Jet")!.activeSelf);
+        Assert.False(w.Find("Helicopter")!.activeSelf);
+        Assert.Empty(cw.log.Errors.Select(e => e.Message));
+    }
+}
