@@ -43,12 +43,55 @@ public class CourseScenarioTests
         Assert.Equal($"CHECKPOINTS: {count}/{count}\nTIME: {best} S", first.progress!.text);
         Assert.All(first.allcheckpoints, c => Assert.False(c!.activeSelf));
 
+        // The best run is kept beside the best time.
+        var stored = cw.world.Settings.GetString(CourseGhost.KeyFor(key));
+        Assert.InRange(CourseGhost.Decode(stored).Length, best * 10 - 10, best * 10 + 20);
+
         // Loaded again the course starts over, and its label shows the record.
         var second = Drive(cw, course, seconds + 6, delay: 5);
+        Assert.Equal(stored, cw.world.Settings.GetString(CourseGhost.KeyFor(key)));
         Assert.Equal($"RECORD\n{best} S", cw.world.Find("HUD/RecordPanel/Record")!.GetComponent<Text>()!.text);
         Assert.Equal(count, second.checkpointsdone);
         Assert.True(second.time > best, $"the late run took {second.time} s against {best} s");
         Assert.Equal(best, cw.world.Settings.GetInt(key));
+    }
+
+    [Fact]
+    public void The_ghost_of_the_best_run_drives_where_the_car_drove_while_the_late_car_waits()
+    {
+        using var cw = new ContentWorld();
+        Drive(cw, "course_car", 25);
+        var first = CourseGhost.Decode(cw.world.Settings.GetString("course.car.ghost"));
+        cw.Load("course_car");
+        var ghost = cw.world.Find("Ghost")!;
+        Assert.True(ghost.activeSelf);
+        HeadlessRunner.Run(cw.world, 8, timeline: new InputTimelinePlayer(Run("course_car", delay: 5)));
+        // Eight seconds in: the ghost is where the car was then, the car has barely left the line.
+        Assert.True(System.Numerics.Vector3.Distance(first[80].position, ghost.transform.position) < 2f);
+        Assert.True(ghost.transform.position.Z - cw.world.Find("Car")!.transform.position.Z > 30f);
+    }
+
+    public static TheoryData<string> BadGhosts => new()
+    {
+        "not a run at all!",
+        Convert.ToBase64String([1, 2, 3, 4, 5]),
+        CourseGhost.Encode([new(new(float.NaN, 0, 0), System.Numerics.Quaternion.Identity), new(default, System.Numerics.Quaternion.Identity)]),
+        CourseGhost.Encode([new(default, new System.Numerics.Quaternion(0, 0, 0, 3))]),
+    };
+
+    [Theory]
+    [MemberData(nameof(BadGhosts))]
+    public void A_stored_run_that_cannot_be_read_means_no_ghost_and_the_course_runs_as_ever(string bad)
+    {
+        using var cw = new ContentWorld();
+        cw.world.Settings.SetInt("course.car", 40);
+        cw.world.Settings.SetString("course.car.ghost", bad);
+        var course = Drive(cw, "course_car", 25);
+        Assert.Equal(4, course.checkpointsdone);
+        Assert.False(cw.world.Find("Ghost")!.activeSelf);
+        Assert.Equal(0, cw.world.FindObjectOfType<CourseGhost>()!.replaying);
+        // Faster than the stored 40 s: its own run replaces what was there.
+        Assert.NotEmpty(CourseGhost.Decode(cw.world.Settings.GetString("course.car.ghost")));
     }
 
     [Fact]
