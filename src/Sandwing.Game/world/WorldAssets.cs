@@ -99,7 +99,7 @@ public static class WorldAssets
             case "course.marker":
                 return new Material(name, "Transparent") { color = new Color(1f, 0.85f, 0.2f, 0.35f), renderQueue = 3000 };
             case "course.ghost":
-                return new Material(name, "Transparent") { color = new Color(0.85f, 0.95f, 1f, 0.35f), renderQueue = 3000 };
+                return new Material(name, "Transparent") { color = new Color(0.3f, 0.9f, 1f, 0.5f), renderQueue = 3000 };
             case "course.chaser": return new Material(name) { color = new Color(0.15f, 0.15f, 0.18f) };
         }
         // "paint.NAME": a vehicle's own paint, white so its livery and tint show as they are.
