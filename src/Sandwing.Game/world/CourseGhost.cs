@@ -17,8 +17,11 @@ public sealed class CourseGhost : Behaviour
     /// <summary>Seconds between recorded poses.</summary>
     public float interval = 0.1f;
 
-    /// <summary>Longest run kept: an hour at ten poses a second.</summary>
-    public const int MaxSamples = 36_000;
+    /// <summary>
+    /// Longest run kept, five minutes at ten poses a second (about 112 KB in the store): the settings
+    /// file holds every course's ghost and is refused whole beyond a megabyte.
+    /// </summary>
+    public const int MaxSamples = 3_000;
 
     private readonly List<Pose> _run = [];
     private Pose[] _best = [];
