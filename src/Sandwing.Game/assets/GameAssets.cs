@@ -13,5 +13,6 @@ public static class GameAssets
         assets.RegisterProvider<Texture>(Instruments.ByName);
         assets.RegisterProvider<Material>(n => Palette.ByName(n, assets));
         assets.RegisterProvider<AudioClip>(GameSounds.ByName);
+        WorldAssets.Register(assets);
     }
 }

@@ -2,10 +2,23 @@ using System.Numerics;
 
 namespace Sandwing.Platform;
 
-/// <summary>Colour over a 0..1 range by keys (sorted by time); between keys it blends linearly.</summary>
-public sealed class Gradient
+/// <summary>
+/// Colour over a 0..1 range by keys (sorted by time); between keys it blends linearly, before the first
+/// and after the last it holds that key's colour. An asset, so several scenes can share one.
+/// </summary>
+public sealed class Gradient : IAsset
 {
+    public string name { get; set; } = "gradient";
     public List<GradientKey> keys = [];
+
+    public Gradient() { }
+
+    /// <summary>A gradient of these keys in time order, whatever order they come in.</summary>
+    public Gradient(string name, params GradientKey[] keys)
+    {
+        this.name = name;
+        this.keys = [.. keys.OrderBy(k => k.time)];
+    }
 
     public Color Evaluate(float t)
     {
