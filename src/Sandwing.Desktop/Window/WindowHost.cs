@@ -107,7 +107,8 @@ public static class WindowHost
                 }
                 if (options.BeforeFrame is { } before && !before(world)) break;
                 world.Update(dt);
-                bool last = options.Seconds is { } s && world.Time.time >= s - 1e-6;
+                // Slow frames drop physics time; a scripted run waits for the physics clock too, so it ends at the same moment.
+                bool last = options.Seconds is { } s && MathF.Min(world.Time.time, world.Time.fixedTime) >= s - 1e-6;
 
                 renderer.DrawTextureCameras();
                 Raylib.BeginDrawing();
