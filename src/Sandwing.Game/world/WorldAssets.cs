@@ -69,18 +69,19 @@ public static class WorldAssets
 
     /// <summary>
     /// Night keeps a moonlit blue ambient bright enough to fly by; dawn and dusk go orange and low;
-    /// noon is white sun under a pale blue haze. Midnight is the same at both ends.
+    /// noon is white sun under a pale blue haze, kept
+    /// below full white because the noon sun stands overhead and light ground would burn out. Midnight is the same at both ends.
     /// </summary>
     public static LightingPreset Daylight() => new()
     {
         name = "daylight",
         AmbientColor = new Gradient("daylight.ambient",
-            K(0, 0.10f, 0.13f, 0.22f), K(4.5f, 0.11f, 0.14f, 0.24f), K(6, 0.42f, 0.33f, 0.32f), K(8, 0.42f, 0.46f, 0.54f),
-            K(12, 0.46f, 0.51f, 0.60f), K(16, 0.44f, 0.47f, 0.54f), K(18, 0.45f, 0.32f, 0.30f), K(19.5f, 0.13f, 0.14f, 0.24f),
+            K(0, 0.10f, 0.13f, 0.22f), K(4.5f, 0.11f, 0.14f, 0.24f), K(6, 0.42f, 0.33f, 0.32f), K(8, 0.36f, 0.40f, 0.47f),
+            K(12, 0.37f, 0.41f, 0.49f), K(16, 0.36f, 0.39f, 0.45f), K(18, 0.45f, 0.32f, 0.30f), K(19.5f, 0.13f, 0.14f, 0.24f),
             K(24, 0.10f, 0.13f, 0.22f)),
         DirectionalColor = new Gradient("daylight.sun",
-            K(0, 0f, 0f, 0f), K(5.5f, 0f, 0f, 0f), K(6, 0.85f, 0.45f, 0.22f), K(8, 1f, 0.85f, 0.68f),
-            K(12, 1.05f, 1f, 0.92f), K(16, 1f, 0.88f, 0.72f), K(18, 0.9f, 0.42f, 0.2f), K(18.5f, 0f, 0f, 0f), K(24, 0f, 0f, 0f)),
+            K(0, 0f, 0f, 0f), K(5.5f, 0f, 0f, 0f), K(6, 0.85f, 0.45f, 0.22f), K(8, 0.85f, 0.72f, 0.58f),
+            K(12, 0.8f, 0.77f, 0.71f), K(16, 0.85f, 0.75f, 0.61f), K(18, 0.9f, 0.42f, 0.2f), K(18.5f, 0f, 0f, 0f), K(24, 0f, 0f, 0f)),
         FogColor = new Gradient("daylight.fog",
             K(0, 0.05f, 0.07f, 0.13f), K(4.5f, 0.06f, 0.08f, 0.14f), K(6, 0.85f, 0.6f, 0.45f), K(8, 0.72f, 0.78f, 0.85f),
             K(12, 0.72f, 0.8f, 0.88f), K(16, 0.74f, 0.78f, 0.84f), K(18, 0.86f, 0.55f, 0.38f), K(19.5f, 0.08f, 0.09f, 0.16f),
