@@ -5,15 +5,27 @@ namespace Sandwing.Desktop;
 /// <summary>The windowed run; the window host draws and drives the world.</summary>
 internal static class Windowed
 {
-    public static int Run(World world, LaunchOptions o, InputTimelinePlayer? timeline = null, Func<bool>? windowOpened = null)
+    public static int Run(World world, LaunchOptions o, InputTimelinePlayer? timeline = null, Func<bool>? windowOpened = null,
+        InputRecorder? recorder = null)
     {
+        // A run scripted from the command line is recorded only where --record says; a player's sessions go to the replay folder.
+        var sessions = timeline is null && recorder is null ? new ReplayFiles.Session(world) : null;
         var options = new WindowRunOptions(o.Seconds, o.ScreenshotPath, w =>
         {
             o.Hold.Apply(w.Input);
             // The mouse's touches stay; the timeline's join them.
             timeline?.Apply(w, keepOtherTouches: true);
+            recorder?.Capture(w);
+            sessions?.BeforeFrame();
             return true;
         }, WindowOpened: windowOpened);
-        return WindowHost.Run(world, options) == 0 ? Program.ExitOk : Program.ExitFailed;
+        try
+        {
+            return WindowHost.Run(world, options) == 0 ? Program.ExitOk : Program.ExitFailed;
+        }
+        finally
+        {
+            sessions?.Save();
+        }
     }
 }
