@@ -18,7 +18,7 @@ internal static class Windowed
             recorder?.Capture(w);
             sessions?.BeforeFrame();
             return true;
-        }, WindowOpened: windowOpened);
+        }, WindowOpened: windowOpened, UserBindingsFile: DataPaths.BindingsFile(DataPaths.UserDataDir(o.DataDir)));
         try
         {
             return WindowHost.Run(world, options) == 0 ? Program.ExitOk : Program.ExitFailed;
