@@ -196,8 +196,8 @@ public class MenuTests
     {
         using var h = LaunchedWorld.On("main");
         var (world, sink) = (h.World, h.Sink);
-        // The "Demo island" button sits 100 units above the screen centre.
-        Touch T(TouchPhase ph) => new() { fingerId = 0, phase = ph, position = new(640, 460) };
+        // The "Demo island" button heads the test grounds, 150 units in from the right and 140 above the centre.
+        Touch T(TouchPhase ph) => new() { fingerId = 0, phase = ph, position = new(1130, 500) };
         world.Input.SetTouches([T(TouchPhase.Began)]);
         world.Frame(0.02f);
         world.Input.SetTouches([T(TouchPhase.Ended)]);
