@@ -82,7 +82,10 @@ public static class ReplayFiles
             }
             _pending = new InputTimelinePlayer(timeline);
             _pendingScene = timeline.scene;
-            _world.Scenes.LoadSceneAsync(timeline.scene);
+            // Through the menu's loading bar when there is one.
+            var shell = _world.FindObjectOfType<canvas>();
+            if (shell != null) shell.loadlevel(timeline.scene);
+            else _world.Scenes.LoadSceneAsync(timeline.scene);
         }
 
         /// <summary>Writes the session recorded so far (at a scene change and when the window closes).</summary>

@@ -27,6 +27,8 @@ public static class HeadlessRunner
         InputTimelinePlayer? timeline = null, InputRecorder? recorder = null, CancellationToken cancel = default)
     {
         float dt = world.Time.fixedDeltaTime;
+        // Frames that do not follow the wall clock must not depend on how fast a worker reads a scene.
+        if (!realTime) world.Scenes.waitForParse = true;
         long frames = seconds is { } s ? (long)Math.Round(s / dt) : long.MaxValue;
         long done = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();

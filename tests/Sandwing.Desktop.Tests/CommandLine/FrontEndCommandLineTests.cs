@@ -31,15 +31,20 @@ public class FrontEndCommandLineTests() : ScratchFolderTests("sandwing-front")
     private static JsonElement Object(JsonDocument doc, string path) =>
         doc.RootElement.EnumerateArray().Single(e => e.GetProperty("path").GetString() == path);
 
-    // The menu's Demo button, as a click would call it: through the canvas and its loading bar.
-    private const string LoadDemo = """{ "events": [ { "t": 0.04, "target": "Menu", "component": "canvas", "method": "loadlevel", "arg": "demo" } ] }""";
+    // A click on the menu's Demo button, which loads through the canvas and its loading bar.
+    private const string ClickDemo = """
+        { "events": [
+          { "t": 0.02, "touch": 0, "position": [1130, 500], "phase": "began" },
+          { "t": 0.04, "touch": 0, "phase": "ended" }
+        ] }
+        """;
 
     [Fact]
     public async Task A_timeline_loads_a_scene_from_the_menu_through_the_loading_bar_which_a_dump_mid_load_shows_part_filled()
     {
-        var timeline = Write("load.json", LoadDemo);
+        var timeline = Write("load.json", ClickDemo);
         var mid = Path.Combine(Dir, "mid.json");
-        // Two frames after the click: the file is still being read on its worker.
+        // The frame after the click the file is being read; a headless run waits for it the frame after.
         var (code, err) = await Run("--input", timeline, "--seconds", "0.08", "--dump", mid);
         Assert.True(code == 0, err);
         using (var doc = JsonDocument.Parse(File.ReadAllText(mid)))
@@ -47,12 +52,11 @@ public class FrontEndCommandLineTests() : ScratchFolderTests("sandwing-front")
             var bar = Object(doc, "Menu/Loading");
             Assert.True(bar.GetProperty("active").GetBoolean());
             double value = bar.GetProperty("components").GetProperty("Slider").GetProperty("value").GetDouble();
-            Assert.InRange(value, 0.01, 0.99);
+            Assert.Equal(0.1 / 0.9, value, 5);
         }
 
         var done = Path.Combine(Dir, "done.json");
-        // Headless frames outrun the worker that reads the file, so give the load time in frames.
-        (code, err) = await Run("--input", timeline, "--seconds", "20", "--dump", done);
+        (code, err) = await Run("--input", timeline, "--seconds", "1", "--dump", done);
         Assert.True(code == 0, err);
         using (var doc = JsonDocument.Parse(File.ReadAllText(done)))
         {
