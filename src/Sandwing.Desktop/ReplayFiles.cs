@@ -39,9 +39,12 @@ public static class ReplayFiles
         private InputTimelinePlayer? _pending;
         private string? _pendingScene;
 
-        public Session(World world)
+        private readonly bool _record;
+
+        public Session(World world, bool record)
         {
             _world = world;
+            _record = record;
             world.Scenes.sceneLoaded += SceneLive;
         }
 
@@ -58,7 +61,7 @@ public static class ReplayFiles
                 _pending = null;
                 return;
             }
-            if (name != FrontEnd.MenuScene && _world.Replays.folder is not null)
+            if (_record && name != FrontEnd.MenuScene && _world.Replays.folder is not null)
                 _recording = new InputRecorder(name, FrontEnd.GameVersion);
         }
 

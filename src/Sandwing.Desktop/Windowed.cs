@@ -9,14 +9,14 @@ internal static class Windowed
         InputRecorder? recorder = null)
     {
         // A run scripted from the command line is recorded only where --record says; a player's sessions go to the replay folder.
-        var sessions = timeline is null && recorder is null ? new ReplayFiles.Session(world) : null;
+        var sessions = new ReplayFiles.Session(world, record: timeline is null && recorder is null);
         var options = new WindowRunOptions(o.Seconds, o.ScreenshotPath, w =>
         {
             o.Hold.Apply(w.Input);
             // The mouse's touches stay; the timeline's join them.
             timeline?.Apply(w, keepOtherTouches: true);
             recorder?.Capture(w);
-            sessions?.BeforeFrame();
+            sessions.BeforeFrame();
             return true;
         }, WindowOpened: windowOpened, UserBindingsFile: DataPaths.BindingsFile(DataPaths.UserDataDir(o.DataDir)));
         try
@@ -25,7 +25,7 @@ internal static class Windowed
         }
         finally
         {
-            sessions?.Save();
+            sessions.Save();
         }
     }
 }

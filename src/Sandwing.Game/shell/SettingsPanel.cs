@@ -76,6 +76,6 @@ public sealed class SettingsPanel : Behaviour
         if (values == null) return;
         var s = World.Settings;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        values.text = string.Create(inv, $"{s.GetInt(FrontEnd.RenderDistanceKey, 8000)} m\n\n{Mathx.Clamp01(s.GetFloat(FrontEnd.HudOpacityKey, 1f)) * 100:0} %\n\n{FrontEnd.Volume(World) * 100:0} %");
+        values.text = string.Create(inv, $"{s.GetInt(FrontEnd.RenderDistanceKey, 8000)} m\n\n\n{Mathx.Clamp01(s.GetFloat(FrontEnd.HudOpacityKey, 1f)) * 100:0} %\n\n\n{FrontEnd.Volume(World) * 100:0} %");
     }
 }
