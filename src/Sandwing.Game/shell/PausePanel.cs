@@ -45,20 +45,21 @@ public sealed class PausePanel : Behaviour
         if (panel == null || shell == null || isOpen) return;
         // Slow motion set before pausing comes back on resume.
         _resumeScale = World.Time.timeScale > 0f ? World.Time.timeScale : 1f;
-        shell.settimescale(0f);
+        // A network game shares its clock with the other peers: the panel opens over it, time goes on.
+        if (!World.Network.isActive) shell.settimescale(0f);
         panel.SetActive(true);
     }
 
     public void Resume()
     {
         Close();
-        shell?.settimescale(_resumeScale);
+        if (!World.Network.isActive) shell?.settimescale(_resumeScale);
     }
 
     public void SlowMotion()
     {
         Close();
-        shell?.settimescale(slowmotion);
+        if (!World.Network.isActive) shell?.settimescale(slowmotion);
     }
 
     public void Restart()
