@@ -89,13 +89,26 @@ public sealed class BindingEditor(Bindings bindings, Func<Bindings> defaults)
     private static string Join(List<string> keys, List<string> pad) =>
         string.Join("/", keys) + (pad.Count == 0 ? "" : "   pad " + string.Join("/", pad));
 
-    /// <summary>Binds <paramref name="key"/> (a key name) alone to the line at <paramref name="index"/>.</summary>
-    public void BindKey(int index, string key) => Edit(index, key, pad: false);
+    /// <summary>Binds <paramref name="key"/> (a key name) alone to the line at <paramref name="index"/>; false when it names no key.</summary>
+    public bool BindKey(int index, string key) => ControlNames.TryKey(key, out _) && Edit(index, key, pad: false);
 
-    /// <summary>Binds a gamepad button (or, for an axis line, a gamepad axis) alone to the line at <paramref name="index"/>.</summary>
-    public void BindPad(int index, string control) => Edit(index, control, pad: true);
+    /// <summary>
+    /// Binds a gamepad button to a button line, or a gamepad axis to an axis line, alone; false (and
+    /// nothing changed) for anything else, so the saved file always reads back.
+    /// </summary>
+    public bool BindPad(int index, string control) =>
+        (IsAxisLine(index) ? ControlNames.TryPadAxis(control, out _) : ControlNames.TryPadButton(control, out _))
+        && Edit(index, control, pad: true);
 
-    private void Edit(int index, string control, bool pad)
+    /// <summary>Whether the line at <paramref name="index"/> is one end of an axis (a gamepad axis binds to it, not a button).</summary>
+    public bool IsAxisLine(int index)
+    {
+        int lines = 0;
+        foreach (var a in bindings.axes) lines += a.negative.Count > 0 || a.mode == "direct" ? 2 : 1;
+        return index < lines;
+    }
+
+    private bool Edit(int index, string control, bool pad)
     {
         int i = 0;
         foreach (var a in bindings.axes)
@@ -105,14 +118,16 @@ public sealed class BindingEditor(Bindings bindings, Func<Bindings> defaults)
             {
                 if (pad) a.gamepadAxis = control;
                 else a.positive = [control];
-                return;
+                return true;
             }
             i++;
             if (!hasNegative) continue;
             if (i == index)
             {
-                if (!pad) a.negative = [control];
-                return;
+                // The stick's one axis serves both ends; it is bound on the + line.
+                if (pad) return false;
+                a.negative = [control];
+                return true;
             }
             i++;
         }
@@ -121,8 +136,9 @@ public sealed class BindingEditor(Bindings bindings, Func<Bindings> defaults)
             if (i++ != index) continue;
             if (pad) b.gamepad = [control];
             else b.keys = [control];
-            return;
+            return true;
         }
+        return false;
     }
 
     /// <summary>The other lines that share a control with the line at <paramref name="index"/>, by label.</summary>

@@ -33,14 +33,12 @@ internal sealed class RebindOverlay(BindingEditor editor, FontSet fonts, Func<Bi
             for (int pad = 0; pad < 4; pad++)
             {
                 if (!Raylib.IsGamepadAvailable(pad)) continue;
-                foreach (var b in Enum.GetValues<GamepadButton>())
-                    if (b != GamepadButton.Unknown && Raylib.IsGamepadButtonPressed(pad, b))
-                    {
-                        editor.BindPad(_selected, b.ToString());
-                        _waiting = false;
-                        changed(editor.bindings);
-                        return true;
-                    }
+                if (PadControl(pad, editor.IsAxisLine(_selected)) is { } control && editor.BindPad(_selected, control))
+                {
+                    _waiting = false;
+                    changed(editor.bindings);
+                    return true;
+                }
             }
             return true;
         }
@@ -54,6 +52,25 @@ internal sealed class RebindOverlay(BindingEditor editor, FontSet fonts, Func<Bi
             changed(editor.bindings);
         }
         return true;
+    }
+
+    /// <summary>An axis line takes the stick or trigger moved well away from rest; a button line the button pressed.</summary>
+    private static string? PadControl(int pad, bool axis)
+    {
+        if (axis)
+        {
+            foreach (var a in Enum.GetValues<GamepadAxis>())
+            {
+                float v = Raylib.GetGamepadAxisMovement(pad, a);
+                bool trigger = a is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger;
+                // Triggers rest at -1, sticks at 0.
+                if (trigger ? v > 0.6f : MathF.Abs(v) > 0.6f) return a.ToString();
+            }
+            return null;
+        }
+        foreach (var b in Enum.GetValues<GamepadButton>())
+            if (b != GamepadButton.Unknown && Raylib.IsGamepadButtonPressed(pad, b)) return b.ToString();
+        return null;
     }
 
     /// <summary>The name the bindings file uses for a key: digits and letters as printed.</summary>

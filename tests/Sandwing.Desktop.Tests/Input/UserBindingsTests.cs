@@ -19,9 +19,29 @@ public class UserBindingsTests() : ScratchFolderTests("sandwing-bindings")
     {
         var e = new BindingEditor(Bindings.Load(Shipped, out _), () => Bindings.Load(Shipped, out _));
         int i = Line(e, line);
-        e.BindKey(i, key);
+        Assert.True(e.BindKey(i, key));
         Assert.StartsWith(key, e.Lines()[i].keys);
         Assert.Equal(shared, e.Conflicts(i));
+    }
+
+    [Theory]
+    // line, gamepad control, taken
+    [InlineData("Fire", "LeftThumb", true)]
+    [InlineData("Fire", "LeftX", false)]          // an axis on a button
+    [InlineData("yaw +", "LeftX", true)]
+    [InlineData("yaw +", "RightFaceDown", false)] // a button on an axis
+    [InlineData("yaw -", "LeftX", false)]         // the stick is bound on the + end
+    [InlineData("gear", "NoSuchButton", false)]
+    public void A_gamepad_control_binds_only_where_the_file_can_hold_it_so_a_saved_file_always_reads_back(string line, string control, bool taken)
+    {
+        var e = new BindingEditor(Bindings.Load(Shipped, out _), () => Bindings.Load(Shipped, out _));
+        var before = e.bindings.ToJson();
+        Assert.Equal(taken, e.BindPad(Line(e, line), control));
+        if (!taken) Assert.Equal(before, e.bindings.ToJson());
+        var mine = Path.Combine(Dir, "bindings.json");
+        Assert.True(UserBindings.Save(e.bindings, mine, new Log()));
+        Bindings.Load(mine, out var problem);
+        Assert.Null(problem);
     }
 
     [Fact]
@@ -30,8 +50,8 @@ public class UserBindingsTests() : ScratchFolderTests("sandwing-bindings")
         var log = new Log();
         var e = new BindingEditor(Bindings.Load(Shipped, out _), () => Bindings.Load(Shipped, out _));
         var shipped = e.bindings.ToJson();
-        e.BindKey(Line(e, "gear"), "F9");
-        e.BindPad(Line(e, "Fire"), "LeftThumb");
+        Assert.True(e.BindKey(Line(e, "gear"), "F9"));
+        Assert.True(e.BindPad(Line(e, "Fire"), "LeftThumb"));
         var mine = Path.Combine(Dir, "bindings.json");
         Assert.True(UserBindings.Save(e.bindings, mine, log));
         var back = UserBindings.Load(mine, Shipped, log);
