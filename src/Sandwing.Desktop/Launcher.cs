@@ -79,11 +79,12 @@ public static class Launcher
         // else touches the world until the load is joined.
         if (!o.Headless && !o.Networked && WindowHost.DisplayAvailable())
         {
+            var sessions = Windowed.Sessions(world, timeline, recorder);
             var loading = Task.Run(() => LoadFirstScene(world, o.Scene, log));
             int windowed;
             try
             {
-                windowed = Windowed.Run(world, o, timeline, () => loading.GetAwaiter().GetResult(), recorder);
+                windowed = Windowed.Run(world, o, timeline, () => loading.GetAwaiter().GetResult(), recorder, sessions);
             }
             finally
             {

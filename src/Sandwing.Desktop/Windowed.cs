@@ -6,10 +6,9 @@ namespace Sandwing.Desktop;
 internal static class Windowed
 {
     public static int Run(World world, LaunchOptions o, InputTimelinePlayer? timeline = null, Func<bool>? windowOpened = null,
-        InputRecorder? recorder = null)
+        InputRecorder? recorder = null, ReplayFiles.Session? sessions = null)
     {
-        // A run scripted from the command line is recorded only where --record says; a player's sessions go to the replay folder.
-        var sessions = new ReplayFiles.Session(world, record: timeline is null && recorder is null);
+        sessions ??= Sessions(world, timeline, recorder);
         var options = new WindowRunOptions(o.Seconds, o.ScreenshotPath, w =>
         {
             o.Hold.Apply(w.Input);
@@ -28,4 +27,11 @@ internal static class Windowed
             sessions.Save();
         }
     }
+
+    /// <summary>
+    /// The window's replays. A run scripted from the command line is recorded only where --record says;
+    /// a player's sessions go to the replay folder. Made before the first scene goes live, so it is seen.
+    /// </summary>
+    public static ReplayFiles.Session Sessions(World world, InputTimelinePlayer? timeline, InputRecorder? recorder) =>
+        new(world, record: timeline is null && recorder is null);
 }
