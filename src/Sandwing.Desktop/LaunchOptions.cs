@@ -21,6 +21,7 @@ public sealed class LaunchOptions
     private readonly Option<string[]> _axis = new("--axis") { Description = "Hold a virtual axis, NAME=VALUE (repeatable)", AllowMultipleArgumentsPerToken = false };
     private readonly Option<string[]> _button = new("--button") { Description = "Hold a virtual button (repeatable)" };
     private readonly Option<string> _input = new("--input") { Description = "Play the timed input events of this JSON file into the run" };
+    private readonly Option<string> _record = new("--record") { Description = "Record this run's input as a replay in this JSON file" };
     private readonly Option<string> _dump = new("--dump") { Description = "At exit, write every object's state to this JSON file" };
     private readonly Option<string> _dataDir = new("--data-dir") { Description = "Folder for settings and the log (default: the user data folder)" };
     private readonly Option<string> _screenshot = new("--screenshot") { Description = "Windowed: save the screen as PNG after --seconds, then exit" };
@@ -51,6 +52,9 @@ public sealed class LaunchOptions
     private readonly Option<bool> _dedicated = new("--dedicated") { Description = "With --host: host without a player of this machine's own" };
 
     public string Scene { get; private set; } = DefaultScene;
+    /// <summary>Whether --scene was given; a replay otherwise opens the scene it recorded.</summary>
+    public bool SceneGiven { get; private set; }
+    public string? RecordPath { get; private set; }
     public bool Headless { get; private set; }
     public double? Seconds { get; private set; }
     public InputHold Hold { get; } = new();
@@ -70,10 +74,16 @@ public sealed class LaunchOptions
     public const int EnvServerPort = 7878;
     public bool Networked => Host || Join is not null;
 
+    /// <summary>The scene a replay recorded, when the command line named none.</summary>
+    public void UseRecordedScene(string scene)
+    {
+        if (!SceneGiven && scene.Length > 0) Scene = scene;
+    }
+
     public RootCommand BuildCommand()
     {
         var root = new RootCommand("Sandwing: a vehicle sandbox of land, sea and air.");
-        foreach (var o in new Option[] { _scene, _headless, _seconds, _axis, _button, _input, _dump, _dataDir, _screenshot, _host, _port, _join, _dedicated, _envServer, _workers })
+        foreach (var o in new Option[] { _scene, _headless, _seconds, _axis, _button, _input, _record, _dump, _dataDir, _screenshot, _host, _port, _join, _dedicated, _envServer, _workers })
             root.Options.Add(o);
         root.SetAction(_ => 0);
         return root;
@@ -103,6 +113,7 @@ public sealed class LaunchOptions
     public bool Read(ParseResult r, out string? problem)
     {
         problem = null;
+        SceneGiven = r.GetValue(_scene) is not null;
         Scene = r.GetValue(_scene) ?? DefaultScene;
         if (!SceneRegistry.IsValidName(Scene))
         {
@@ -129,6 +140,8 @@ public sealed class LaunchOptions
         }
         InputPath = r.GetValue(_input);
         if (InputPath is not null && string.IsNullOrWhiteSpace(InputPath)) { problem = "--input needs a timeline file"; return false; }
+        RecordPath = r.GetValue(_record);
+        if (RecordPath is not null && string.IsNullOrWhiteSpace(RecordPath)) { problem = "--record needs a file to write"; return false; }
         DumpPath = r.GetValue(_dump);
         DataDir = r.GetValue(_dataDir);
         if (DataDir is not null && string.IsNullOrWhiteSpace(DataDir))

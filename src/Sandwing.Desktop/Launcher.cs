@@ -49,29 +49,43 @@ public static class Launcher
         var world = new World(log, new FileSettingsStore(DataPaths.SettingsFile(dataDir), log));
         RegisterGame(world);
         ShellServices.Install(world, dataDir, windowed: !o.Headless);
+        FrontEnd.Attach(world);
+        world.Replays.folder = DataPaths.ReplayFolder(dataDir);
+        world.Replays.version = FrontEnd.GameVersion;
 
         // Checked whole before anything runs, so a mistake in it costs no loading time.
         InputTimelinePlayer? timeline = null;
         if (o.InputPath is not null)
         {
-            try { timeline = new InputTimelinePlayer(InputTimeline.Load(o.InputPath, world.ComponentTypes)); }
+            InputTimeline loaded;
+            try { loaded = InputTimeline.Load(o.InputPath, world.ComponentTypes); }
             catch (SceneLoadException e)
             {
                 log.Error("input timeline refused: " + e.Message);
                 return Program.ExitFailed;
             }
+            // A recorded replay says its version and scene; a timeline written by hand says neither.
+            if (loaded.version.Length > 0 && loaded.version != FrontEnd.GameVersion)
+            {
+                log.Error($"replay refused: {o.InputPath} was recorded by version {loaded.version}; this is {FrontEnd.GameVersion}, whose world may differ");
+                return Program.ExitFailed;
+            }
+            o.UseRecordedScene(loaded.scene);
+            timeline = new InputTimelinePlayer(loaded);
         }
+        var recorder = o.RecordPath is null ? null : new InputRecorder(o.Scene, FrontEnd.GameVersion);
 
         // Opening a window takes about as long as loading a scene, so a plain windowed start does both at
         // once: the scene loads on a worker while this thread, which must own the window, opens it. Nothing
         // else touches the world until the load is joined.
         if (!o.Headless && !o.Networked && WindowHost.DisplayAvailable())
         {
+            var sessions = Windowed.Sessions(world, timeline, recorder);
             var loading = Task.Run(() => LoadFirstScene(world, o.Scene, log));
             int windowed;
             try
             {
-                windowed = Windowed.Run(world, o, timeline, () => loading.GetAwaiter().GetResult());
+                windowed = Windowed.Run(world, o, timeline, () => loading.GetAwaiter().GetResult(), recorder, sessions);
             }
             finally
             {
@@ -79,7 +93,7 @@ public static class Launcher
                 ((IAsyncResult)loading).AsyncWaitHandle.WaitOne();
             }
             if (!loading.GetAwaiter().GetResult()) return Program.ExitFailed;
-            return Finish(world, o, log, windowed);
+            return Finish(world, o, log, windowed, recorder);
         }
 
         if (!LoadFirstScene(world, o.Scene, log)) return Program.ExitFailed;
@@ -101,7 +115,7 @@ public static class Launcher
         {
             if (o.Networked) world.Network.Disconnected += _ => cancel.Cancel();
             // Peers share the wall clock, so a networked run keeps to real time.
-            HeadlessRunner.Run(world, o.Seconds, o.Hold, realTime: o.Networked, cancel: cancel.Token, timeline: timeline);
+            HeadlessRunner.Run(world, o.Seconds, o.Hold, realTime: o.Networked, cancel: cancel.Token, timeline: timeline, recorder: recorder);
             code = lost is null ? Program.ExitOk : Program.ExitFailed;
             if (lost is not null) log.Error("network session ended: " + lost);
         }
@@ -123,10 +137,10 @@ public static class Launcher
                     if (name == LaunchOptions.DefaultScene && net.isActive) net.Stop("the player left");
                 };
             }
-            code = Windowed.Run(world, o, timeline);
+            code = Windowed.Run(world, o, timeline, recorder: recorder);
         }
 
-        return Finish(world, o, log, code);
+        return Finish(world, o, log, code, recorder);
     }
 
     private static bool LoadFirstScene(World world, string scene, Log log)
@@ -144,9 +158,11 @@ public static class Launcher
     }
 
     /// <summary>After the run: leave the network game and write the dump if one was asked for.</summary>
-    private static int Finish(World world, LaunchOptions o, Log log, int code)
+    private static int Finish(World world, LaunchOptions o, Log log, int code, InputRecorder? recorder)
     {
         if (o.Networked) world.Network.Stop("the player left");
+
+        if (recorder is not null && o.RecordPath is not null && !ReplayFiles.Write(recorder.timeline, o.RecordPath, log)) code = Program.ExitFailed;
 
         if (o.DumpPath is not null)
         {

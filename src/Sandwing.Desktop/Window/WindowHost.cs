@@ -10,7 +10,7 @@ namespace Sandwing.Desktop;
 /// the bench draw as fast as it can. <paramref name="WindowOpened"/> runs once the window is open, before
 /// anything is drawn; returning false ends the run as failed.</summary>
 public sealed record WindowRunOptions(double? Seconds, string? ScreenshotPath, Func<World, bool>? BeforeFrame = null, bool VSync = true,
-    Func<bool>? WindowOpened = null);
+    Func<bool>? WindowOpened = null, string? UserBindingsFile = null);
 
 /// <summary>Opens the game window and drives one world in it until the run ends.</summary>
 public static class WindowHost
@@ -65,8 +65,9 @@ public static class WindowHost
 
         var screen = world.Screen;
         var bindingsPath = Path.Combine(ContentFolder.Find(), "bindings.json");
-        var bindings = Bindings.Load(bindingsPath, out var problem);
-        if (problem is not null) world.Log.Warning("bindings: " + problem + "; using the built-in bindings");
+        var bindings = options.UserBindingsFile is { } mine
+            ? UserBindings.Load(mine, bindingsPath, world.Log)
+            : UserBindings.Shipped(bindingsPath, world.Log);
 
         int code = 0;
         var gpu = new GpuCache(world.Log);
@@ -77,26 +78,37 @@ public static class WindowHost
         var input = new DeviceInput(world, bindings);
         var audio = new AudioBackend(world);
         var help = new HelpOverlay(bindings, fonts);
+        var rebind = new RebindOverlay(new BindingEditor(bindings, () => UserBindings.Shipped(bindingsPath, world.Log)), fonts, edited =>
+        {
+            // Taken at once, so the player can try the new key straight away.
+            input.Dispose();
+            input = new DeviceInput(world, edited);
+            help = new HelpOverlay(edited, fonts);
+            return options.UserBindingsFile is null || UserBindings.Save(edited, options.UserBindingsFile, world.Log);
+        });
         var advert = new AdvertOverlay(world, fonts);
         try
         {
             while (!Raylib.WindowShouldClose())
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 var app = world.Application;
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) app.fullScreen = !app.fullScreen;
+                if (app.fullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
                 if (app.quitRequested) break;
                 if (Raylib.IsKeyPressed(KeyboardKey.F1)) app.showBindings = !app.showBindings;
-                // Escape leaves a scene for the menu; the menu itself ignores it.
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !advert.covering && world.Scenes.activeSceneName is { } active
-                    && active != LaunchOptions.DefaultScene && !world.Scenes.isLoading)
-                    world.Scenes.LoadSceneAsync(LaunchOptions.DefaultScene);
-                help.visible = app.showBindings;
+                rebind.visible = app.showBindings;
+                // The rebinding screen takes the keys it uses; Escape closes it, and otherwise is the game's
+                // cancel button (the pause panel in a game scene).
+                bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+                if (app.showBindings && !rebind.Poll()) app.showBindings = rebind.visible = false;
+                else if (app.showBindings) escape = false;
                 ApplyPause(world);
                 screen.width = Raylib.GetScreenWidth();
                 screen.height = Raylib.GetScreenHeight();
                 screen.fullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
                 float dt = Raylib.GetFrameTime();
                 input.Poll(dt, screen.height);
+                world.Input.SetButton(Sandwing.Game.PausePanel.CancelButton, escape && !advert.covering && !app.showBindings);
                 // An advert on screen takes the pointer: the devices are still read, so no press made on
                 // the advert is left over for the game once it has gone, but the game sees none of it.
                 if (advert.covering)
@@ -114,7 +126,7 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 renderer.DrawScreenCameras(screen.width, screen.height);
                 ui.Draw(screen.width, screen.height);
-                help.Draw(screen.width, screen.height);
+                rebind.Draw(screen.width, screen.height);
                 advert.Draw(screen.width, screen.height);
                 if (app.paused && !app.showBindings) help.DrawPaused(screen.width, screen.height);
                 if (last && options.ScreenshotPath is { } path && !SaveScreenshot(world, path)) code = 1;

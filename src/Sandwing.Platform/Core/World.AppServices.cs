@@ -5,6 +5,10 @@ public sealed partial class World
     private Links? _links;
     private IAnalyticsService? _analytics;
     private IRewardedVideoService? _adverts;
+    private ReplayLibrary? _replays;
+
+    /// <summary>Recorded sessions in the data folder and the player's request to watch one; the host plays them.</summary>
+    public ReplayLibrary Replays => _replays ??= new ReplayLibrary();
 
     /// <summary>Opening web links; a host that can open them gives it an opener.</summary>
     public Links Links => _links ??= new Links(Log);

@@ -20,12 +20,15 @@ public static class HeadlessRunner
     /// <summary>
     /// Runs <paramref name="seconds"/> of simulated time (until cancelled when null), or until the game asks to quit. Returns the frames run.
     /// With <paramref name="realTime"/> each frame waits for the wall clock, as a networked peer must.
-    /// A <paramref name="timeline"/> plays its events before the frames they fall in.
+    /// A <paramref name="timeline"/> plays its events before the frames they fall in; a
+    /// <paramref name="recorder"/> writes down the input each frame starts with.
     /// </summary>
     public static long Run(World world, double? seconds, InputHold? hold = null, bool realTime = false,
-        InputTimelinePlayer? timeline = null, CancellationToken cancel = default)
+        InputTimelinePlayer? timeline = null, InputRecorder? recorder = null, CancellationToken cancel = default)
     {
         float dt = world.Time.fixedDeltaTime;
+        // Frames that do not follow the wall clock must not depend on how fast a worker reads a scene.
+        if (!realTime) world.Scenes.waitForParse = true;
         long frames = seconds is { } s ? (long)Math.Round(s / dt) : long.MaxValue;
         long done = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -39,6 +42,7 @@ public static class HeadlessRunner
             }
             hold?.Apply(world.Input);
             timeline?.Apply(world);
+            recorder?.Capture(world);
             world.Frame(dt);
             // The game asked to close (a quit button): the run ends as a window would.
             if (world.Application.quitRequested) { done++; break; }

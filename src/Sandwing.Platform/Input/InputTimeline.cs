@@ -61,6 +61,12 @@ public sealed class InputTimeline
 
     public List<TimelineEvent> events { get; } = [];
 
+    /// <summary>The scene a recorded session played ("" when the file does not say).</summary>
+    public string scene { get; set; } = "";
+
+    /// <summary>The game version that recorded it ("" when the file does not say).</summary>
+    public string version { get; set; } = "";
+
     /// <summary>Where it was read from, for messages ("" when made by code).</summary>
     public string file { get; private set; } = "";
 
@@ -92,7 +98,7 @@ public sealed class InputTimeline
         using (doc)
         {
             var timeline = new InputTimeline { file = file };
-            new Reader(file, types, timeline.events).Root(doc.RootElement);
+            new Reader(file, types, timeline).Root(doc.RootElement);
             return timeline;
         }
     }
@@ -103,8 +109,9 @@ public sealed class InputTimeline
         return dot > 0 ? message[..(dot + 1)] : message;
     }
 
-    private sealed class Reader(string file, ComponentTypes? types, List<TimelineEvent> into)
+    private sealed class Reader(string file, ComponentTypes? types, InputTimeline timeline)
     {
+        private readonly List<TimelineEvent> _into = timeline.events;
         private readonly HashSet<int> _down = [];
 
         private SceneLoadException Fail(string path, string reason) => new(file, path, reason);
@@ -124,14 +131,21 @@ public sealed class InputTimeline
                         foreach (var e in p.Value.EnumerateArray())
                         {
                             if (i >= MaxEvents) throw Fail($"$.events[{i}]", $"a timeline holds at most {MaxEvents} events");
-                            into.Add(Event(e, $"$.events[{i++}]"));
+                            _into.Add(Event(e, $"$.events[{i++}]"));
                         }
                         break;
                     case "description":
                         if (p.Value.ValueKind != JsonValueKind.String) throw Fail("$.description", "expected a string");
                         break;
+                    case "scene":
+                        timeline.scene = Name(p.Value, "$.scene", "a scene name");
+                        if (!SceneRegistry.IsValidName(timeline.scene)) throw Fail("$.scene", $"{SceneText.Quote(timeline.scene)} is not a scene name");
+                        break;
+                    case "version":
+                        timeline.version = Name(p.Value, "$.version", "a version");
+                        break;
                     default:
-                        throw Fail("$." + p.Name, $"unknown key {SceneText.Quote(p.Name)} (expected \"events\")");
+                        throw Fail("$." + p.Name, $"unknown key {SceneText.Quote(p.Name)} (expected \"events\", \"scene\", \"version\" or \"description\")");
                 }
             }
             if (!any) throw Fail("$", "an input timeline needs an \"events\" array");
@@ -155,8 +169,8 @@ public sealed class InputTimeline
             if (!keys.TryGetValue("t", out var tv)) throw Fail(at, "an event needs a time \"t\"");
             double t = Number(tv, at + ".t");
             if (t < 0) throw Fail(at + ".t", "a time is zero or more seconds");
-            if (into.Count > 0 && t < into[^1].t)
-                throw Fail(at + ".t", $"events are sorted by time: {Num(t)} comes after {Num(into[^1].t)}");
+            if (_into.Count > 0 && t < _into[^1].t)
+                throw Fail(at + ".t", $"events are sorted by time: {Num(t)} comes after {Num(_into[^1].t)}");
 
             TimelineEvent ev;
             string[] allowed;
@@ -326,7 +340,10 @@ public sealed class InputTimeline
     /// <summary>The timeline in its file format, one event a line.</summary>
     public string ToJson()
     {
-        var sb = new StringBuilder("{ \"events\": [\n");
+        var sb = new StringBuilder("{ ");
+        if (scene.Length > 0) sb.Append("\"scene\": ").Append(JsonSerializer.Serialize(scene)).Append(", ");
+        if (version.Length > 0) sb.Append("\"version\": ").Append(JsonSerializer.Serialize(version)).Append(", ");
+        sb.Append("\"events\": [\n");
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];

@@ -35,6 +35,8 @@ public sealed class VirtualInput
     public bool AxisExists(string name) => _axes.ContainsKey(name);
     public IEnumerable<string> AxisNames => _axes.Keys;
 
+    public IEnumerable<string> ButtonNames => _buttons.Keys;
+
     public bool GetButton(string name) => _buttons.TryGetValue(name, out var b) && b.held;
 
     /// <summary>True during the frame after the button went down.</summary>

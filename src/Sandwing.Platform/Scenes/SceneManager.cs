@@ -17,6 +17,7 @@ public sealed class SceneLoadOperation
     internal SceneBuilder? builder;
     internal SceneParser? parser;
     internal bool built;
+    internal bool readOnePump;
 
     internal void Complete(string? failure)
     {
@@ -56,6 +57,13 @@ public sealed class SceneManager
     /// (a loading screen that wants to be seen, a test that looks at the bar at that moment).
     /// </summary>
     public bool holdActivation { get; set; }
+
+    /// <summary>
+    /// While set, the frame after a load begins shows the file being read and the next one waits for the
+    /// reading to finish: a run not paced by the wall clock (headless) then loads at the same frame on any
+    /// machine, so its dumps and replays repeat.
+    /// </summary>
+    public bool waitForParse { get; set; }
 
     public string? activeSceneName { get; private set; }
     public bool isLoading => _current is not null;
@@ -108,6 +116,13 @@ public sealed class SceneManager
         {
             if (op.builder is null)
             {
+                if (waitForParse && !op.readOnePump)
+                {
+                    op.readOnePump = true;
+                    op.progress = 0.1f;
+                    return;
+                }
+                if (waitForParse) ((IAsyncResult)op.parse!).AsyncWaitHandle.WaitOne();
                 if (!op.parse!.IsCompleted) { op.progress = 0.1f; return; }
                 if (op.parse.IsFaulted)
                 {

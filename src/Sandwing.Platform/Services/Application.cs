@@ -10,6 +10,9 @@ public sealed class Application
     /// <summary>The player paused the game with the pause key; the host stops game time while set.</summary>
     public bool paused { get; set; }
 
+    /// <summary>Full screen as the player wants it; a window host follows it, and its own full-screen key flips it.</summary>
+    public bool fullScreen { get; set; }
+
     public void Quit() => quitRequested = true;
 
     /// <summary>A message for the menu to show once (why a network game ended, say); the menu clears it.</summary>

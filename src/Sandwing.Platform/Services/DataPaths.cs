@@ -21,4 +21,7 @@ public static class DataPaths
 
     public static string SettingsFile(string dataDir) => Path.Combine(dataDir, "settings.json");
     public static string LogFile(string dataDir) => Path.Combine(dataDir, "sandwing.log");
+    public static string ReplayFolder(string dataDir) => Path.Combine(dataDir, "replays");
+    /// <summary>The player's own bindings, read over the shipped ones.</summary>
+    public static string BindingsFile(string dataDir) => Path.Combine(dataDir, "bindings.json");
 }

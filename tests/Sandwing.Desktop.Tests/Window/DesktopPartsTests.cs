@@ -191,15 +191,16 @@ public class DesktopPartsTests : RigTests
 
 public class MenuTests
 {
-    // The island's button sits 100 units above the screen centre, the demo's 34.
+    // The island's button heads the left column, 260 units left of the centre and 110 above it; the
+    // demo's heads the test grounds, 150 in from the right and 140 above the centre.
     [Theory]
-    [InlineData(460, "island")]
-    [InlineData(394, "demo")]
-    public void A_button_on_the_main_menu_opens_its_world(float y, string scene)
+    [InlineData(380, 470, "island")]
+    [InlineData(1130, 500, "demo")]
+    public void A_button_on_the_main_menu_opens_its_world(float x, float y, string scene)
     {
         using var h = LaunchedWorld.On("main");
         var (world, sink) = (h.World, h.Sink);
-        Touch T(TouchPhase ph) => new() { fingerId = 0, phase = ph, position = new(640, y) };
+        Touch T(TouchPhase ph) => new() { fingerId = 0, phase = ph, position = new(x, y) };
         world.Input.SetTouches([T(TouchPhase.Began)]);
         world.Frame(0.02f);
         world.Input.SetTouches([T(TouchPhase.Ended)]);
