@@ -26,6 +26,12 @@ public sealed class assignvehiclekeyonstart : NetworkBehaviour
         if (avatar == null) return;
         var crew = GetComponent<enterexit>()!;
         if (crew.player == null) crew.player = avatar.gameObject;
+        // A spawned avatar's own walking controls cannot be named by the scene.
+        if (crew.playercanvas == null)
+        {
+            var canvas = avatar.GetComponentInChildren<Canvas>(true);
+            if (canvas != null) crew.playercanvas = canvas.gameObject;
+        }
         var wreck = GetComponent<crash>();
         if (wreck != null && wreck.putin == null) wreck.putin = avatar.gameObject;
     }
