@@ -164,7 +164,22 @@ internal static class MultiplayerScene
         crew.forwardexitrange = 3;
         crew.upexitrange = 3;
         root.AddComponent<assignvehiclekeyonstart>();
+        if (name == "Van") NoseGun(w, root);
         return root;
+    }
+
+    /// <summary>The Van's gun points left across the Car's mirror.</summary>
+    private static void NoseGun(World w, GameObject van)
+    {
+        var nose = new GameObject(w, "Nose", van.transform);
+        nose.transform.localPosition = new Vector3(-1.5f, 0, -2.5f);
+        nose.AddComponent<Animator>().parameters = [new AnimatorParameter { name = "Fire", type = AnimatorParameterType.Trigger }];
+        var gun = nose.AddComponent<gun>();
+        gun.guntransform = nose.transform;
+        gun.direction = new Vector3(-1, 0, 0);
+        gun.damage = 25;
+        gun.reloadtime = 1;
+        gun.fire = new AudioClip("cannon", new float[100], 1000);
     }
 }
 
