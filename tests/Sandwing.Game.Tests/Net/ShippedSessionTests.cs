@@ -25,7 +25,7 @@ public class ShippedSessionTests : IDisposable
     {
         var host = _f.Host(new NetworkConfig { gameVersion = "1.0" }, scene: Load);
         var a = _f.Join(new NetworkConfig { gameVersion = "1.0" }, scene: Load);
-        _f.Join(new NetworkConfig { gameVersion = "1.0" }, scene: Load);
+        var f3 = _f.Join(new NetworkConfig { gameVersion = "1.0" }, scene: Load);
         _f.step.Step(30);
         for (int d = 0; d < 3; d++)
         {
@@ -36,28 +36,43 @@ public class ShippedSessionTests : IDisposable
             Assert.True(_f.AvatarOf(d, d).GetComponent<playermovement>()!.enabled);
         }
 
-        // The host's hand gun hits a part of the car, which comes off on every device.
-        var gun = host.localPlayer!.GetComponent<gun>()!;
-        var aim = gun.guntransform!;
-        Assert.True(_f.host.Physics.Raycast(aim.position, aim.TransformDirection(gun.direction), out var hit));
+        // The second client's hand gun hits a part of the host's car, which comes off on every device.
+        var shooter = f3.localPlayer!.GetComponent<gun>()!;
+        var aim = shooter.guntransform!;
+        Assert.True(_f.worlds[2].Physics.Raycast(aim.position, aim.TransformDirection(shooter.direction), out var hit));
         var part = hit.collider.GetComponent<ondamage>()!;
+        Assert.Same(_f.worlds[2].Find("Car")!.transform, part.transform.parent);
         string name = part.name;
-        part.health = gun.damage;
-        for (int d = 1; d < 3; d++) _f.worlds[d].Find("Car/" + name)!.GetComponent<ondamage>()!.health = gun.damage;
-        gun.shoot();
-        _f.step.Step(5);
+        float health = part.health;
+        for (int shot = 0; shot * shooter.damage < health; shot++)
+        {
+            shooter.shoot();
+            _f.step.Step(30);
+        }
         for (int d = 0; d < 3; d++) Assert.Null(_f.worlds[d].Find("Car/" + name));
 
-        var pointer = host.localPlayer!.GetComponentInChildren<raycastselect>()!;
-        Assert.True(pointer.rider!.activeSelf, "the host's avatar does not see the car ahead");
+        // The host gives the car's key to the first client, whose avatar it faces.
+        var hostKeys = host.localPlayer!.GetComponent<keyselector>()!;
+        hostKeys.selectkey();
+        _f.step.Step(3);
+        Assert.Equal("Car", hostKeys.keyname!.text);
+        Assert.True(hostKeys.rayselect!.key!.activeSelf, "the host's avatar does not face the first client's");
+        hostKeys.transferkey();
+        _f.step.Step(3);
+        Assert.True(_f.worlds[1].Find("Car")!.GetComponent<NetworkIdentity>()!.hasAuthority);
+
+        var pointer = a.localPlayer!.GetComponentInChildren<raycastselect>()!;
+        Assert.True(pointer.rider!.activeSelf, "the first client's avatar does not see the car ahead");
         pointer.go();
         _f.step.Step(5);
-        for (int d = 0; d < 3; d++) Assert.False(_f.AvatarOf(0, d).activeSelf);
-        Assert.True(_f.AvatarOf(1, 2).activeSelf);
+        for (int d = 0; d < 3; d++) Assert.False(_f.AvatarOf(1, d).activeSelf);
+        Assert.True(_f.AvatarOf(0, 2).activeSelf);
 
-        var client = a.localPlayer!.GetComponent<keyselector>()!;
-        client.selectkey();
-        _f.step.Step(3);
-        Assert.Equal("U HAVE\nNO KEY", client.keyname!.text);
+        _f.worlds[1].Input.SetAxis("gas", 1);
+        _f.step.Step(100);
+        var car = _f.worlds[1].Find("Car")!.transform.position;
+        Assert.True(car.Z > 14, $"the car did not drive off: {car}");
+        for (int d = 0; d < 3; d += 2)
+            Assert.True(System.Numerics.Vector3.Distance(car, _f.worlds[d].Find("Car")!.transform.position) < 1.5f);
     }
 }
