@@ -1,5 +1,5 @@
-using Sandwing.Platform.Networking;
 using Sandwing.Platform;
+using Sandwing.Platform.Networking;
 
 namespace Sandwing.Game.Tests.Net;
 
