@@ -80,6 +80,13 @@ public class MultiplayerSessionTests() : ScratchFolderTests("sandwing-mp")
         }).ToList();
     }
 
+    /// <summary>Waits until a client has joined, so the next one takes the next spawn point.</summary>
+    private void Joined(Process p, string name)
+    {
+        var (joined, log) = LogWait.ForFileLine(Path.Combine(Dir, name, "sandwing.log"), "joined \"mpnet\"", TimeSpan.FromSeconds(30), () => p.HasExited);
+        Assert.True(joined, $"{name} never joined; its log:\n" + log);
+    }
+
     private string Log(string name) => File.ReadAllText(Path.Combine(Dir, name, "sandwing.log"));
 
     [Fact]
@@ -92,6 +99,7 @@ public class MultiplayerSessionTests() : ScratchFolderTests("sandwing-mp")
         await Task.Delay(1500, timeout.Token);
         var a = Run("a", 30, Timeline("a", Tap(6, Board), Axis(7, "gas", 1), Axis(9, "gas", 0), Axis(9, "handbrake", 1)),
             "--join", $"127.0.0.1:{port}");
+        Joined(a, "a");
         var b = Run("b", 30, Timeline("b", Tap(2.5, Fire), Tap(3.3, Fire)), "--join", $"127.0.0.1:{port}");
         await Finish(host, "host", timeout.Token);
         await Finish(a, "a", timeout.Token, outlivesHost: true);
@@ -127,19 +135,20 @@ public class MultiplayerSessionTests() : ScratchFolderTests("sandwing-mp")
     {
         int port = FreePort();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        // Well after the first client is gone, the host's ray meets the second client's avatar behind where
+        // Well after the first client is gone (the host notices after 5 s of silence), the host's ray meets the second client's avatar behind where
         // the first stood: the host steps its key list to the car (only there if it came back) and gives
         // it on, and the second client boards it.
-        var host = Run("host", 22, Timeline("host", Tap(3.5, SelectKey), Tap(4.5, GiveKey),
-            Tap(15, SelectKey), Tap(15.7, SelectKey), Tap(16.5, GiveKey)), "--host", "--port", $"{port}");
+        var host = Run("host", 27, Timeline("host", Tap(3.5, SelectKey), Tap(4.5, GiveKey),
+            Tap(18, SelectKey), Tap(18.7, SelectKey), Tap(19.5, GiveKey)), "--host", "--port", $"{port}");
         await Task.Delay(1500, timeout.Token);
         var a = Run("a", 30, Timeline("a", Tap(6, Board)), "--join", $"127.0.0.1:{port}");
-        var b = Run("b", 40, Timeline("b", Tap(17.5, Board)), "--join", $"127.0.0.1:{port}");
+        Process b;
         try
         {
-            var (joined, log) = LogWait.ForFileLine(Path.Combine(Dir, "a", "sandwing.log"), "joined \"mpnet\"", TimeSpan.FromSeconds(30), () => a.HasExited);
-            Assert.True(joined, "the first client never joined; its log:\n" + log);
-            await Task.Delay(6500, timeout.Token);
+            Joined(a, "a");
+            b = Run("b", 40, Timeline("b", Tap(19, Board)), "--join", $"127.0.0.1:{port}");
+            // Aboard by then: the client's own clock is a little ahead of its join.
+            await Task.Delay(8000, timeout.Token);
             using (var kill = Process.Start("kill", ["-KILL", a.Id.ToString(CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync(timeout.Token);
             await a.WaitForExitAsync(timeout.Token);
         }
