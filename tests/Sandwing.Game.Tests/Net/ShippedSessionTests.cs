@@ -68,8 +68,24 @@ public class ShippedSessionTests : IDisposable
         for (int d = 0; d < 3; d++) Assert.False(_f.AvatarOf(1, d).activeSelf);
         Assert.True(_f.AvatarOf(0, 2).activeSelf);
 
+        // Driven from the first client, the car moves on the other devices without jumps: no step of
+        // their copy goes much further than the driver's own fastest step.
         _f.worlds[1].Input.SetAxis("gas", 1);
-        _f.step.Step(100);
+        var last = new System.Numerics.Vector3[3];
+        var longest = new float[3];
+        for (int d = 0; d < 3; d++) last[d] = _f.worlds[d].Find("Car")!.transform.position;
+        for (int i = 0; i < 100; i++)
+        {
+            _f.step.Step(1);
+            for (int d = 0; d < 3; d++)
+            {
+                var now = _f.worlds[d].Find("Car")!.transform.position;
+                longest[d] = MathF.Max(longest[d], System.Numerics.Vector3.Distance(now, last[d]));
+                last[d] = now;
+            }
+        }
+        Assert.True(longest[1] > 0.05f, $"the car hardly moved: {longest[1]} m per step");
+        for (int d = 0; d < 3; d += 2) Assert.True(longest[d] < 1.5f * longest[1], $"device {d}: a step of {longest[d]} m against the driver's {longest[1]} m");
         var car = _f.worlds[1].Find("Car")!.transform.position;
         Assert.True(car.Z > 14, $"the car did not drive off: {car}");
         for (int d = 0; d < 3; d += 2)
