@@ -124,6 +124,7 @@ public sealed class enterexit : Behaviour
     public void syncplayer(bool on)
     {
         if (player!.GetComponent<NetworkIdentity>() == null) return;
+        GetComponent<assignvehiclekeyonstart>()!.Cmdsetactiveplayer(player, on);
     }
 
     /// <summary>Keeps only the turn about the vertical axis.</summary>

@@ -79,6 +79,15 @@ public sealed class raycastselect : Behaviour
         rampindex = rampindex + 1 >= ramps.Count ? 0 : rampindex + 1;
     }
 
+    /// <summary>Gives this player's key of <paramref name="vehicle"/> to the avatar pointed at.</summary>
+    public void givekey(NetworkIdentity? vehicle)
+    {
+        if (!Point(out var target)) return;
+        var receiver = target.GetComponent<NetworkIdentity>();
+        if (receiver == null) return;
+        GetComponentInParent<givekey>()!.Cmdchangeowner(vehicle, receiver);
+    }
+
     /// <summary>The object the pointing ray meets first: the body's object when the collider belongs to a body.</summary>
     private bool Point(out GameObject target)
     {

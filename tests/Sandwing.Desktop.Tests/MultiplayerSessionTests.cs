@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+
+namespace Sandwing.Desktop.Tests;
+
+/// <summary>
+/// Three real processes on 127.0.0.1 playing the multiplayer test scene headless, each with its own
+/// input timeline: taps on the avatar's own controls (1280 × 720, bottom-left origin) and held axes.
+/// </summary>
+public class MultiplayerSessionTests() : ScratchFolderTests("sandwing-mp")
+{
+    // Where the avatar canvas's controls sit on a 1280 × 720 screen.
+    private static readonly int[] SelectKey = [1130, 570], GiveKey = [1130, 320], Board = [1130, 150], Fire = [800, 110];
+
+    private static string Tap(double t, int[] at) =>
+        $"{{ \"t\": {F(t)}, \"touch\": 0, \"position\": [{at[0]}, {at[1]}], \"phase\": \"began\" }}, {{ \"t\": {F(t + 0.1)}, \"touch\": 0, \"phase\": \"ended\" }}";
+
+    private static string Axis(double t, string name, double value) => $"{{ \"t\": {F(t)}, \"axis\": \"{name}\", \"value\": {F(value)} }}";
+
+    private static string F(double v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private string Timeline(string name, params string[] events)
+    {
+        var path = Path.Combine(Dir, name + ".input.json");
+        File.WriteAllText(path, "{ \"events\": [" + string.Join(", ", events) + "] }");
+        return path;
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    private Process Run(string name, double seconds, string input, params string[] network)
+    {
+        var data = Path.Combine(Dir, name);
+        Directory.CreateDirectory(data);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "sandwing.dll"));
+        string[] args = ["--headless", "--scene", "mpnet", "--seconds", F(seconds), "--input", input,
+            "--dump", Path.Combine(Dir, name + ".dump.json"), "--data-dir", data, .. network];
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    /// <summary>
+    /// Waits for a run to end. A client set to outlive its host ends when the host does, with the
+    /// session's end as its reason and its dump written then, so every dump shows the same moment.
+    /// </summary>
+    private static async Task Finish(Process p, string name, CancellationToken timeout, bool outlivesHost = false)
+    {
+        try
+        {
+            var stderr = p.StandardError.ReadToEndAsync(timeout);
+            _ = p.StandardOutput.ReadToEndAsync(timeout);
+            await p.WaitForExitAsync(timeout);
+            string said = await stderr;
+            if (outlivesHost) Assert.True(said.Contains("network session ended", StringComparison.Ordinal), $"{name}: exit {p.ExitCode}: {said}");
+            else Assert.True(p.ExitCode == 0, $"{name}: exit {p.ExitCode}: {said}");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+        }
+    }
+
+    private sealed record Entry(string path, bool active, Vector3 position);
+
+    private List<Entry> Dump(string name)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Dir, name + ".dump.json")));
+        return doc.RootElement.EnumerateArray().Select(e =>
+        {
+            var p = e.GetProperty("position").EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
+            return new Entry(e.GetProperty("path").GetString()!, e.GetProperty("active").GetBoolean(), new Vector3(p[0], p[1], p[2]));
+        }).ToList();
+    }
+
+    /// <summary>Waits until a client has joined, so the next one takes the next spawn point.</summary>
+    private void Joined(Process p, string name)
+    {
+        var (joined, log) = LogWait.ForFileLine(Path.Combine(Dir, name, "sandwing.log"), "joined \"mpnet\"", TimeSpan.FromSeconds(30), () => p.HasExited);
+        Assert.True(joined, $"{name} never joined; its log:\n" + log);
+    }
+
+    private string Log(string name) => File.ReadAllText(Path.Combine(Dir, name, "sandwing.log"));
+
+    [Fact]
+    public async Task A_client_given_the_cars_key_drives_it_and_a_shot_part_is_gone_from_every_dump()
+    {
+        int port = FreePort();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        // The host gives its car to the first client, which boards and drives it; the second shoots its cabin off.
+        var host = Run("host", 14, Timeline("host", Tap(3.5, SelectKey), Tap(4.5, GiveKey)), "--host", "--port", $"{port}");
+        await Task.Delay(1500, timeout.Token);
+        var a = Run("a", 30, Timeline("a", Tap(6, Board), Axis(7, "gas", 1), Axis(9, "gas", 0), Axis(9, "handbrake", 1)),
+            "--join", $"127.0.0.1:{port}");
+        Joined(a, "a");
+        var b = Run("b", 30, Timeline("b", Tap(2.5, Fire), Tap(3.3, Fire)), "--join", $"127.0.0.1:{port}");
+        await Finish(host, "host", timeout.Token);
+        await Finish(a, "a", timeout.Token, outlivesHost: true);
+        await Finish(b, "b", timeout.Token, outlivesHost: true);
+
+        var driver = Dump("a");
+        var seated = driver.SingleOrDefault(e => e.path == "Car/netavatar");
+        Assert.True(seated is { active: false }, "the first client did not board; its log:\n" + Log("a") + "\nthe host's log:\n" + Log("host"));
+        var car = driver.Single(e => e.path == "Car").position;
+        Assert.True(car.Z > 16, $"the car was not driven: {car}");
+        foreach (var other in new[] { "host", "b" })
+        {
+            var dump = Dump(other);
+            var avatars = dump.Where(e => e.path == "netavatar").ToList();
+            Assert.Equal(3, avatars.Count);
+            // The driver's avatar is the one hidden, and it stays where it boarded.
+            var hidden = Assert.Single(avatars, e => !e.active);
+            Assert.True(Vector3.Distance(hidden.position, new Vector3(-2, hidden.position.Y, 0)) < 1f, $"{other}: {hidden.position}");
+            var there = dump.Single(e => e.path == "Car").position;
+            Assert.True(Vector3.Distance(car, there) < 1f, $"{other} has the car at {there}, the driver at {car}");
+        }
+        foreach (var name in new[] { "host", "a", "b" })
+        {
+            var dump = Dump(name);
+            Assert.DoesNotContain(dump, e => e.path == "Car/Cabin");
+            Assert.Contains(dump, e => e.path == "Cabin");
+            Assert.DoesNotContain("[error]", Log(name).Replace("[error] network session ended", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public async Task A_client_killed_after_boarding_frees_its_seat_and_the_key_returns_to_the_host()
+    {
+        int port = FreePort();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        // Well after the first client is gone (the host notices after 5 s of silence), the host's ray meets the second client's avatar behind where
+        // the first stood: the host steps its key list to the car (only there if it came back) and gives
+        // it on, and the second client boards it.
+        var host = Run("host", 27, Timeline("host", Tap(3.5, SelectKey), Tap(4.5, GiveKey),
+            Tap(18, SelectKey), Tap(18.7, SelectKey), Tap(19.5, GiveKey)), "--host", "--port", $"{port}");
+        await Task.Delay(1500, timeout.Token);
+        var a = Run("a", 30, Timeline("a", Tap(6, Board)), "--join", $"127.0.0.1:{port}");
+        Process b;
+        try
+        {
+            Joined(a, "a");
+            b = Run("b", 40, Timeline("b", Tap(19, Board)), "--join", $"127.0.0.1:{port}");
+            // Aboard by then: the client's own clock is a little ahead of its join.
+            await Task.Delay(8000, timeout.Token);
+            using (var kill = Process.Start("kill", ["-KILL", a.Id.ToString(CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync(timeout.Token);
+            await a.WaitForExitAsync(timeout.Token);
+        }
+        finally
+        {
+            if (!a.HasExited) a.Kill();
+        }
+        await Finish(host, "host", timeout.Token);
+        await Finish(b, "b", timeout.Token, outlivesHost: true);
+
+        Assert.Contains("player left: connection", Log("host"), StringComparison.Ordinal);
+        var rider = Dump("b");
+        Assert.True(rider.Any(e => e.path == "Car/netavatar" && !e.active), "the second client did not board; its log:\n" + Log("b") + "\nthe host's log:\n" + Log("host"));
+        var hostDump = Dump("host");
+        // The killed client's avatar is gone; the second client's is hidden in its seat.
+        Assert.Equal([true, false], hostDump.Where(e => e.path == "netavatar").Select(e => e.active));
+        foreach (var name in new[] { "host", "b" })
+            Assert.DoesNotContain("[error]", Log(name).Replace("[error] network session ended", "", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+}
