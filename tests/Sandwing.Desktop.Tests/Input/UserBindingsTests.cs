@@ -12,7 +12,7 @@ public class UserBindingsTests() : ScratchFolderTests("sandwing-bindings")
     [Theory]
     // line, key, the lines that then share it
     [InlineData("gear", "B", new[] { "airbrake" })]
-    [InlineData("gear", "F9", new string[0])]
+    [InlineData("gear", "F12", new string[0])]   // a key no shipped line holds
     // The key with the steering lines; the gamepad's RightX it kept with the camera's.
     [InlineData("yaw +", "D", new[] { "Horizontal +", "drift +", "camx +" })]
     public void Binding_a_key_names_the_other_lines_that_hold_it(string line, string key, string[] shared)
