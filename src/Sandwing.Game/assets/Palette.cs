@@ -34,6 +34,10 @@ public static class Palette
             case "blue": return M(new Color(0.12f, 0.25f, 0.85f), 0f, 0.5f);
             case "white": return M(new Color(0.92f, 0.92f, 0.92f), 0f, 0.4f);
             case "yellow": return M(new Color(0.95f, 0.75f, 0.10f), 0f, 0.4f);
+            // Shaped parts colour their glass and tyres by vertex; these leave those colours as they are.
+            case "glass": return M(new Color(0.9f, 0.95f, 1f), 0.3f, 0.92f);
+            case "tyre": return M(Color.White, 0f, 0.15f);
+            case "figure": return M(Color.White, 0f, 0.2f);
             case "metal": return M(new Color(0.75f, 0.75f, 0.78f), 1f, 0.8f);
             case "runway":
             {
