@@ -34,7 +34,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _ptLight, _ptFogColor, _ptFogDensity, _ptView;
     private readonly int _skyRight, _skyUp, _skyForward, _skyTan, _skySunDir, _skySunColor, _skyTint, _skyGround, _skyFog, _skyFogDensity, _skyCamHeight, _skySunSize, _skyAtmo, _skyExposure;
 
+    private readonly ShadowMaps _shadows;
+    private readonly ShadowLocations _shadowLoc;
+
     public int drawCalls { get; private set; }
+
+    /// <summary>The sun's shadows on the screen's cameras (off for a comparison of frame times).</summary>
+    public bool shadows { get; set; } = true;
 
     public SceneRenderer(World world, GpuCache gpu)
     {
@@ -76,7 +82,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ptFogColor = Raylib.GetShaderLocation(_particle, "fogColor");
         _ptFogDensity = Raylib.GetShaderLocation(_particle, "fogDensity");
         _ptView = Raylib.GetShaderLocation(_particle, "viewPosition");
+        _shadows = new ShadowMaps();
+        _shadowLoc = new ShadowLocations(_lit);
+        ShadowLocations.Attach(ref _material, _shadows);
         if (_lit.Id == 0 || _sky.Id == 0 || _particle.Id == 0) world.Log.Error("renderer: a shader did not compile; see the raylib lines above");
+        if (!_shadows.valid) world.Log.Warning("renderer: the shadow maps could not be made; drawing without shadows");
     }
 
     /// <summary>Draws every camera that renders into a texture; call before the screen's frame begins.</summary>
@@ -88,7 +98,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (cam.targetTexture is null) continue;
             var target = _gpu.Target(cam.targetTexture);
             Raylib.BeginTextureMode(target);
-            DrawCamera(cam, cam.targetTexture.width, cam.targetTexture.height);
+            DrawCamera(cam, cam.targetTexture.width, cam.targetTexture.height, false);
             Raylib.EndTextureMode();
             cam.targetTexture.framesDrawn++;
         }
@@ -102,7 +112,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (cam.targetTexture is not null) continue;
             any = true;
-            DrawCamera(cam, width, height);
+            bool shadowed = shadows && _shadows.valid;
+            if (shadowed) DrawShadows(cam);
+            DrawCamera(cam, width, height, shadowed);
         }
         if (!any) Raylib.ClearBackground(RaylibSpace.ToRaylib(new Color(0.08f, 0.1f, 0.14f)));
     }
@@ -114,7 +126,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         drawCalls = 0;
     }
 
-    private void DrawCamera(Camera cam, int targetW, int targetH)
+    /// <summary>The opaque meshes the camera sees, into the sun's depth maps fitted to its view.</summary>
+    private void DrawShadows(Camera cam)
+    {
+        var sun = _world.RenderSettings.FindSun(_world);
+        var toSun = sun != null ? -sun.direction : Vector3.Normalize(new Vector3(0.3f, 0.6f, 0.4f));
+        var t = cam.transform;
+        _shadows.Fit(t.position, t.forward, MathF.Tan(cam.fieldOfView * Rotations.Deg2Rad / 2f), cam.aspect, toSun);
+        var renderers = _world.Registry<MeshRenderer>();
+        for (int c = 0; c < ShadowMaps.Cascades; c++)
+        {
+            _shadows.Begin(c);
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var mr = renderers[i];
+                if ((cam.cullingMask & (1 << (mr.gameObject.layer & 31))) == 0) continue;
+                if (!CastsShadow(mr.material)) continue;
+                var mesh = mr.filter?.mesh;
+                if (mesh is null) continue;
+                var model = mr.transform.localToWorldMatrix;
+                if (!_shadows.Reaches(c, mesh, model)) continue;
+                var parts = _gpu.MeshParts(mesh);
+                if (parts.Length == 0) continue;
+                _shadows.Caster(parts, RaylibSpace.ToRaylib(model));
+                drawCalls += parts.Length;
+            }
+            ShadowMaps.End();
+        }
+    }
+
+    /// <summary>Solid lit surfaces throw shadows; glass-like blends, unlit marks and the sea do not.</summary>
+    internal static bool CastsShadow(Material? m) => m is null || (!m.transparent && m.shader is not ("Unlit" or "Water"));
+
+    private void DrawCamera(Camera cam, int targetW, int targetH, bool shadowed)
     {
         var settings = _world.RenderSettings;
         var sun = settings.FindSun(_world);
@@ -151,6 +195,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_lit, _locFogColor, new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b));
         SetFloat(_lit, _locFogDensity, settings.fog ? settings.fogDensity : 0f);
         SetVec3(_lit, _locView, camPos);
+        _shadows.Bind(_lit, _shadowLoc, shadowed);
 
         var renderers = _world.Registry<MeshRenderer>();
         _blended.Clear();
@@ -401,5 +446,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_particle);
+        _shadows.Dispose();
     }
 }

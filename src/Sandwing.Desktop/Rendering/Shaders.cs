@@ -46,7 +46,41 @@ internal static class Shaders
         uniform float glossiness;
         uniform float unlit;
         uniform float detail;        // strength of the world-space ground grain (terrain)
+        uniform float shadowOn;
+        uniform sampler2D shadowMap0;
+        uniform sampler2D shadowMap1;
+        uniform mat4 shadowMatrix0;
+        uniform mat4 shadowMatrix1;
+        uniform float shadowTexel0;  // metres per texel of each map
+        uniform float shadowTexel1;
         out vec4 finalColor;
+        // Share of the sun that reaches p from one map: a disc of taps for a soft edge, nudged off the
+        // surface along its normal by about a texel so it does not shadow itself.
+        float sunIn(sampler2D map, mat4 m, float texel, vec3 p, vec3 n, float ndl, out bool inside)
+        {
+            vec3 q = p + n * texel * 1.5;
+            vec4 c = m * vec4(q, 1.0);
+            vec3 s = c.xyz * 0.5 + 0.5;
+            inside = all(greaterThan(s.xy, vec2(0.01))) && all(lessThan(s.xy, vec2(0.99))) && s.z < 1.0;
+            if (!inside) return 1.0;
+            float bias = 0.0008 + 0.002 * (1.0 - ndl);
+            vec2 step = vec2(1.0 / 2048.0) * 1.25;
+            float lit = 0.0;
+            for (int i = -1; i <= 1; i++)
+                for (int j = -1; j <= 1; j++)
+                    lit += s.z - bias <= texture(map, s.xy + vec2(i, j) * step).r ? 1.0 : 0.0;
+            return lit / 9.0;
+        }
+        float sunShare(vec3 p, vec3 n, float ndl, float dist)
+        {
+            if (shadowOn < 0.5) return 1.0;
+            bool inside;
+            float a = sunIn(shadowMap0, shadowMatrix0, shadowTexel0, p, n, ndl, inside);
+            if (inside) return a;
+            float b = sunIn(shadowMap1, shadowMatrix1, shadowTexel1, p, n, ndl, inside);
+            // Far off the wide map fades out rather than ending at a line.
+            return mix(b, 1.0, clamp((dist - 1400.0) / 400.0, 0.0, 1.0));
+        }
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
         float noise(vec2 p)
         {
@@ -67,6 +101,8 @@ internal static class Shaders
             vec3 v = normalize(viewPosition - fragPosition);
             vec3 l = normalize(sunDirection);
             float ndl = max(dot(n, l), 0.0);
+            float dist = length(viewPosition - fragPosition);
+            if (ndl > 0.0) ndl *= sunShare(fragPosition, n, ndl, dist);
             vec3 h = normalize(l + v);
             float power = exp2(10.0 * glossiness + 1.0);
             float shine = pow(max(dot(n, h), 0.0), power) * (power + 8.0) / 25.1327;
@@ -74,10 +110,22 @@ internal static class Shaders
             vec3 diffuse = albedo.rgb * (1.0 - metallic) * (ambientColor + sunColor * ndl);
             vec3 specular = f0 * sunColor * shine * ndl * glossiness;
             vec3 lit = mix(diffuse + specular + albedo.rgb * metallic * ambientColor * 0.5, albedo.rgb, unlit);
-            float dist = length(viewPosition - fragPosition);
             float fog = clamp(exp(-fogDensity * dist), 0.0, 1.0);
             finalColor = vec4(mix(fogColor, lit, fog), albedo.a);
         }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     public const string SkyVertex = """
