@@ -35,12 +35,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _skyRight, _skyUp, _skyForward, _skyTan, _skySunDir, _skySunColor, _skyTint, _skyGround, _skyFog, _skyFogDensity, _skyCamHeight, _skySunSize, _skyAtmo, _skyExposure;
 
     private readonly ShadowMaps _shadows;
+    private readonly WaterLook _water = new();
+    private readonly int _skyAmbient, _skySea, _locTime;
+    private bool _seaDrawn;
     private readonly ShadowLocations _shadowLoc;
 
     public int drawCalls { get; private set; }
 
     /// <summary>The sun's shadows on the screen's cameras (off for a comparison of frame times).</summary>
     public bool shadows { get; set; } = true;
+
+    /// <summary>The sea's own shader; off, the sea is drawn as any lit surface.</summary>
+    public bool sea { get; set; } = true;
 
     public SceneRenderer(World world, GpuCache gpu)
     {
@@ -78,6 +84,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skySunSize = Raylib.GetShaderLocation(_sky, "sunSize");
         _skyAtmo = Raylib.GetShaderLocation(_sky, "atmosphere");
         _skyExposure = Raylib.GetShaderLocation(_sky, "exposure");
+        _locTime = Raylib.GetShaderLocation(_lit, "time");
+        _skyAmbient = Raylib.GetShaderLocation(_sky, "ambientColor");
+        _skySea = Raylib.GetShaderLocation(_sky, "sea");
         _ptLight = Raylib.GetShaderLocation(_particle, "lightColor");
         _ptFogColor = Raylib.GetShaderLocation(_particle, "fogColor");
         _ptFogDensity = Raylib.GetShaderLocation(_particle, "fogDensity");
@@ -85,7 +94,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows = new ShadowMaps();
         _shadowLoc = new ShadowLocations(_lit);
         ShadowLocations.Attach(ref _material, _shadows);
-        if (_lit.Id == 0 || _sky.Id == 0 || _particle.Id == 0) world.Log.Error("renderer: a shader did not compile; see the raylib lines above");
+        if (_lit.Id == 0 || _sky.Id == 0 || _particle.Id == 0 || !_water.valid) world.Log.Error("renderer: a shader did not compile; see the raylib lines above");
         if (!_shadows.valid) world.Log.Warning("renderer: the shadow maps could not be made; drawing without shadows");
     }
 
@@ -196,6 +205,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(_lit, _locFogDensity, settings.fog ? settings.fogDensity : 0f);
         SetVec3(_lit, _locView, camPos);
         _shadows.Bind(_lit, _shadowLoc, shadowed);
+        _water.Frame(toSun, new Vector3(sunColor.r, sunColor.g, sunColor.b), new Vector3(amb.r, amb.g, amb.b),
+            new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b), settings.fog ? settings.fogDensity : 0f, camPos, _world.Time.time);
+        _seaDrawn = false;
+        SetFloat(_lit, _locTime, _world.Time.time % 3600f);
 
         var renderers = _world.Registry<MeshRenderer>();
         _blended.Clear();
@@ -238,6 +251,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (parts.Length == 0) return;
         var mat = mr.material ?? _noMaterial;
         var c = mat.color;
+        if (sea && mat.shader == WaterLook.ShaderName)
+        {
+            _water.Draw(parts, RaylibSpace.ToRaylib(mr.transform.localToWorldMatrix), new Vector4(c.r, c.g, c.b, c.a));
+            drawCalls += parts.Length;
+            _seaDrawn = true;
+            return;
+        }
         SetVec4(_lit, _locBase, new Vector4(c.r, c.g, c.b, c.a));
         SetFloat(_lit, _locMetallic, mat.GetFloat("_Metallic"));
         SetFloat(_lit, _locGloss, mat.GetFloat("_Glossiness"));
@@ -276,6 +296,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(_sky, _skySunSize, sky.GetFloat("_SunSize"));
         SetFloat(_sky, _skyAtmo, sky.GetFloat("_AtmosphereThickness"));
         SetFloat(_sky, _skyExposure, sky.GetFloat("_Exposure"));
+        var amb = settings.ambientLight * settings.ambientIntensity;
+        SetVec3(_sky, _skyAmbient, new Vector3(amb.r, amb.g, amb.b));
+        SetFloat(_sky, _skySea, _seaDrawn ? 1f : 0f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -447,5 +470,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_particle);
         _shadows.Dispose();
+        _water.Dispose();
     }
 }

@@ -126,6 +126,8 @@ internal sealed unsafe class ShadowMaps : IDisposable
         {
             RaylibSpace.SetMatrix(lit, i == 0 ? loc.matrix0 : loc.matrix1, _view[i] * _proj[i]);
             SetFloat(lit, i == 0 ? loc.texel0 : loc.texel1, 2f * _radius[i] / Size);
+            // Clip depth -1..1 over the map's reach, stored as 0..1.
+            SetFloat(lit, i == 0 ? loc.depth0 : loc.depth1, 1f / (2f * _radius[i] + Above - 1f));
         }
     }
 
@@ -144,7 +146,7 @@ internal sealed unsafe class ShadowMaps : IDisposable
 /// <summary>Where the lit shader takes the shadow maps' uniforms.</summary>
 internal readonly struct ShadowLocations
 {
-    public readonly int on, matrix0, matrix1, texel0, texel1;
+    public readonly int on, matrix0, matrix1, texel0, texel1, depth0, depth1;
 
     public unsafe ShadowLocations(Shader lit)
     {
@@ -153,6 +155,8 @@ internal readonly struct ShadowLocations
         matrix1 = Raylib.GetShaderLocation(lit, "shadowMatrix1");
         texel0 = Raylib.GetShaderLocation(lit, "shadowTexel0");
         texel1 = Raylib.GetShaderLocation(lit, "shadowTexel1");
+        depth0 = Raylib.GetShaderLocation(lit, "shadowDepth0");
+        depth1 = Raylib.GetShaderLocation(lit, "shadowDepth1");
         // raylib binds a material's maps to the units its shader names; the two depth maps ride on two spare ones.
         lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(lit, "shadowMap0");
         lit.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(lit, "shadowMap1");

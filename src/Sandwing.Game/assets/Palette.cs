@@ -24,7 +24,8 @@ public static class Palette
             }
             case "sea":
             {
-                var m = M(new Color(0.10f, 0.30f, 0.45f), 0.1f, 0.85f);
+                // Drawn by the sea's own shader where the backend has one; the lit values stand for it elsewhere.
+                var m = M(new Color(0.05f, 0.22f, 0.34f), 0.1f, 0.85f, "Water");
                 m.SetFloat("_DetailStrength", 0.07f);
                 return m;
             }
