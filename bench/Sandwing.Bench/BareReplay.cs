@@ -41,7 +41,7 @@ internal static class BareReplay
         public ShadowMaps shadows = null!;
         public ShadowLocations shadowLoc;
         public WaterLook water = null!;
-        public int time, skyAmbient, skySea;
+        public int time, skyAmbient, skySea, skyPlace, skyTime;
     }
 
     /// <summary>Seconds per frame over the frames after <paramref name="warmup"/>.</summary>
@@ -148,6 +148,7 @@ internal static class BareReplay
         g.ptLight = L(g.particle, "lightColor"); g.ptFogColor = L(g.particle, "fogColor"); g.ptFogDensity = L(g.particle, "fogDensity");
         g.ptView = L(g.particle, "viewPosition");
         g.time = L(g.lit, "time"); g.skyAmbient = L(g.sky, "ambientColor"); g.skySea = L(g.sky, "sea");
+        g.skyPlace = L(g.sky, "camPlace"); g.skyTime = L(g.sky, "time");
         g.shadows = new ShadowMaps();
         g.shadowLoc = new ShadowLocations(g.lit);
         ShadowLocations.Attach(ref g.material, g.shadows);
@@ -195,7 +196,7 @@ internal static class BareReplay
             if (p.water) { sea = true; if (p.parts.Length > 0) g.water.Draw(p.parts, p.model, p.color); }
             else Mesh(g, p);
         }
-        if (v.sky) Sky(g, v, l, sea);
+        if (v.sky) Sky(g, v, l, sea, r.frame.time);
         if (v.firstBlended < v.order.Length)
         {
             Rlgl.DisableDepthMask();
@@ -219,7 +220,7 @@ internal static class BareReplay
         foreach (var m in p.parts) Raylib.DrawMesh(m, g.material, p.model);
     }
 
-    private static void Sky(Gpu g, in View v, in Lighting l, bool sea)
+    private static void Sky(Gpu g, in View v, in Lighting l, bool sea, float time)
     {
         Raylib.BeginShaderMode(g.sky);
         SetVec3(g.sky, g.skyRight, v.right);
@@ -238,6 +239,8 @@ internal static class BareReplay
         SetFloat(g.sky, g.skyExposure, l.exposure);
         SetVec3(g.sky, g.skyAmbient, l.ambient);
         SetFloat(g.sky, g.skySea, sea ? 1f : 0f);
+        SetVec2(g.sky, g.skyPlace, new Vector2(v.position.X, v.position.Z));
+        SetFloat(g.sky, g.skyTime, time % 3600f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

@@ -36,7 +36,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly ShadowMaps _shadows;
     private readonly WaterLook _water = new();
-    private readonly int _skyAmbient, _skySea, _locTime;
+    private readonly int _skyAmbient, _skySea, _skyPlace, _skyTime, _locTime;
     private bool _seaDrawn;
     private readonly ShadowLocations _shadowLoc;
 
@@ -87,6 +87,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locTime = Raylib.GetShaderLocation(_lit, "time");
         _skyAmbient = Raylib.GetShaderLocation(_sky, "ambientColor");
         _skySea = Raylib.GetShaderLocation(_sky, "sea");
+        _skyPlace = Raylib.GetShaderLocation(_sky, "camPlace");
+        _skyTime = Raylib.GetShaderLocation(_sky, "time");
         _ptLight = Raylib.GetShaderLocation(_particle, "lightColor");
         _ptFogColor = Raylib.GetShaderLocation(_particle, "fogColor");
         _ptFogDensity = Raylib.GetShaderLocation(_particle, "fogDensity");
@@ -299,6 +301,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var amb = settings.ambientLight * settings.ambientIntensity;
         SetVec3(_sky, _skyAmbient, new Vector3(amb.r, amb.g, amb.b));
         SetFloat(_sky, _skySea, _seaDrawn ? 1f : 0f);
+        SetVec2(_sky, _skyPlace, new Vector2(t.position.X, t.position.Z));
+        SetFloat(_sky, _skyTime, _world.Time.time % 3600f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

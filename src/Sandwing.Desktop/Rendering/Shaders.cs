@@ -145,8 +145,8 @@ internal static class Shaders
             float fres = 0.02 + 0.98 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
             vec3 body = deep * (ambient + sunColor * 0.6 * max(l.y, 0.0));
             vec3 col = mix(body, skyMirror(reflect(-v, n), fogColor, sunUp), fres * 0.85);
-            float glint = pow(max(dot(reflect(-l, n), v), 0.0), 180.0);
-            return col + sunColor * glint * 1.5;
+            float glint = pow(max(dot(reflect(-l, n), v), 0.0), 400.0);
+            return col + sunColor * glint * 2.0;
         }
 
         """;
@@ -168,19 +168,20 @@ internal static class Shaders
         out vec4 finalColor;
 
         """ + SeaShade + """
-        vec2 wave(vec2 p, vec2 dir, float k, float speed, float amp)
+        // A short wave seen far off is finer than a pixel: it fades with distance before it can alias.
+        vec2 wave(vec2 p, vec2 dir, float k, float speed, float amp, float dist)
         {
             float ph = dot(p, dir) * k + time * speed;
-            return dir * (cos(ph) * k * amp);
+            return dir * (cos(ph) * k * amp / (1.0 + dist * k * 0.03));
         }
         void main()
         {
             vec2 p = fragPosition.xz;
             float dist = length(viewPosition - fragPosition);
-            float calm = 1.0 / (1.0 + dist / 250.0);
-            vec2 g = wave(p, vec2(0.8, 0.6), 0.21, 1.3, 0.35) + wave(p, vec2(-0.5, 0.87), 0.37, 1.9, 0.18)
-                + wave(p, vec2(0.97, -0.26), 0.83, 2.7, 0.07) + wave(p, vec2(-0.2, -0.98), 1.7, 3.9, 0.03)
-                + wave(p, vec2(0.6, -0.8), 3.1, 5.3, 0.012);
+            float calm = 1.0 / (1.0 + dist / 400.0);
+            vec2 g = wave(p, vec2(0.8, 0.6), 0.21, 1.3, 0.35, dist) + wave(p, vec2(-0.5, 0.87), 0.37, 1.9, 0.18, dist)
+                + wave(p, vec2(0.97, -0.26), 0.83, 2.7, 0.07, dist) + wave(p, vec2(-0.2, -0.98), 1.7, 3.9, 0.03, dist)
+                + wave(p, vec2(0.6, -0.8), 3.1, 5.3, 0.012, dist) + wave(p, vec2(-0.9, 0.44), 0.09, 0.8, 0.5, dist);
             vec3 n = normalize(vec3(-g.x * calm, 1.0, -g.y * calm));
             vec3 v = normalize(viewPosition - fragPosition);
             vec3 col = seaShade(n, v, baseColor.rgb, normalize(sunDirection), sunColor, ambientColor, fogColor);
@@ -234,7 +235,28 @@ internal static class Shaders
         uniform float exposure;
         uniform vec3 ambientColor;
         uniform float sea;            // 1 when the ground colour is a sea's
+        uniform vec2 camPlace;        // the camera's x and z
+        uniform float time;
         out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p); vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
+        }
+        // A layer of fair-weather cumulus 1800 m up drifting with the wind, seen from below: how much
+        // of the ray's sky it covers, and how bright its underside is.
+        vec2 clouds(vec3 d)
+        {
+            const float base = 1800.0;
+            if (d.y < 0.01 || camHeight > base) return vec2(0.0);
+            float t = (base - camHeight) / d.y;
+            vec2 p = (camPlace + d.xz * t) * 0.0009 + vec2(time * 0.004, time * 0.0015);
+            float n = noise(p) * 0.5 + noise(p * 2.1 + 3.7) * 0.27 + noise(p * 4.3 + 1.3) * 0.15 + noise(p * 8.9) * 0.08;
+            float cover = smoothstep(0.5, 0.72, n) * exp(-t / 30000.0);
+            return vec2(cover, smoothstep(0.5, 0.85, n));
+        }
         """ + SeaShade + """
         void main()
         {
@@ -255,6 +277,9 @@ internal static class Shaders
             float radius = max(sunSize, 0.0005) * 0.5;
             float disc = smoothstep(cos(radius), cos(radius * 0.7), c);
             if (h > -0.02) col += sunColor * disc * 4.0;
+            vec2 cl = clouds(d);
+            vec3 cloud = mix(vec3(1.0), vec3(0.62, 0.65, 0.7), cl.y) * (ambientColor * 0.9 + sunColor * 0.55 * sunUp);
+            col = mix(col, cloud, cl.x);
             col *= exposure;
             col = vec3(1.0) - exp(-col * 1.6);
             // With fog, below the horizon is the ground plane seen through the fog at the distance the
