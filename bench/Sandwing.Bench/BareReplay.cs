@@ -11,15 +11,15 @@ namespace Sandwing.Bench;
 
 /// <summary>
 /// The render bench's baseline: a plain raylib loop replaying a recorded run frame by frame with the
-/// game's shaders: the moving cameras (render-texture ones into their targets), every mesh with its own
-/// texture and material uniforms, the sky, blended meshes far first, trails, particles and the UI's quads
+/// game's shaders: the moving cameras (render-texture ones into their targets), the sun's shadow maps for
+/// the screen's cameras, every mesh with its own texture and material uniforms, the sea, the sky, blended meshes far first, trails, particles and the UI's quads
 /// and text. Meshes, textures and targets are looked up before the clock starts, so the loop holds only
 /// the drawing.
 /// </summary>
 internal static class BareReplay
 {
     private readonly record struct Part(Raylib_cs.Mesh[] parts, Matrix4x4 model, Vector4 color, float metallic, float gloss, float unlit,
-        float detail, Raylib_cs.Texture2D texture, Platform.Mesh mesh, Matrix4x4 ours, bool casts, bool water);
+        float detail, Raylib_cs.Texture2D texture, Platform.Mesh mesh, Matrix4x4 ours, bool casts, bool water, float ground);
 
     private sealed class Ready(Frame frame, Part[] draws, RenderTexture2D?[] targets, uint[][] billboardTextures, Raylib_cs.Texture2D[] quadTextures)
     {
@@ -34,7 +34,7 @@ internal static class BareReplay
     {
         public Shader lit, sky, particle;
         public Raylib_cs.Material material;
-        public int base_, metallic, gloss, unlit, detail, sunDir, sunColor, ambient, fogColor, fogDensity, view;
+        public int base_, metallic, gloss, unlit, detail, ground, sunDir, sunColor, ambient, fogColor, fogDensity, view;
         public int skyRight, skyUp, skyForward, skyTan, skySunDir, skySunColor, skyTint, skyGround, skyFog, skyFogDensity, skyCamHeight, skySunSize, skyAtmo, skyExposure;
         public int ptLight, ptFogColor, ptFogDensity, ptView;
         public uint white;
@@ -115,7 +115,7 @@ internal static class BareReplay
     private static Ready Prepare(Frame f, GpuCache cache, Platform.Texture2D soft)
     {
         var draws = f.draws.Select(d => new Part(cache.MeshParts(d.mesh), RaylibSpace.ToRaylib(d.model), d.color, d.metallic, d.gloss, d.unlit,
-            d.detail, cache.Texture(d.texture), d.mesh, d.model, d.casts, d.water)).ToArray();
+            d.detail, cache.Texture(d.texture), d.mesh, d.model, d.casts, d.water, d.ground)).ToArray();
         var targets = f.views.Select(v => v.target is null ? (RenderTexture2D?)null : cache.Target(v.target)).ToArray();
         var bb = f.views.Select(v => v.billboards.Select(b => cache.Texture(b.texture ?? soft).Id).ToArray()).ToArray();
         var quads = f.quads.Select(q => cache.Texture(q.texture)).ToArray();
@@ -147,7 +147,7 @@ internal static class BareReplay
         g.skySunSize = L(g.sky, "sunSize"); g.skyAtmo = L(g.sky, "atmosphere"); g.skyExposure = L(g.sky, "exposure");
         g.ptLight = L(g.particle, "lightColor"); g.ptFogColor = L(g.particle, "fogColor"); g.ptFogDensity = L(g.particle, "fogDensity");
         g.ptView = L(g.particle, "viewPosition");
-        g.time = L(g.lit, "time"); g.skyAmbient = L(g.sky, "ambientColor"); g.skySea = L(g.sky, "sea");
+        g.time = L(g.lit, "time"); g.ground = L(g.lit, "ground"); g.skyAmbient = L(g.sky, "ambientColor"); g.skySea = L(g.sky, "sea");
         g.skyPlace = L(g.sky, "camPlace"); g.skyTime = L(g.sky, "time");
         g.shadows = new ShadowMaps();
         g.shadowLoc = new ShadowLocations(g.lit);
@@ -216,6 +216,7 @@ internal static class BareReplay
         SetFloat(g.lit, g.gloss, p.gloss);
         SetFloat(g.lit, g.unlit, p.unlit);
         SetFloat(g.lit, g.detail, p.detail);
+        SetFloat(g.lit, g.ground, p.ground);
         Raylib.SetMaterialTexture(ref g.material, MaterialMapIndex.Albedo, p.texture);
         foreach (var m in p.parts) Raylib.DrawMesh(m, g.material, p.model);
     }

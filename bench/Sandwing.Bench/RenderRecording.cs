@@ -22,7 +22,7 @@ internal sealed class RenderRecording
         Vector2 tanHalf, RenderTexture? target, Color clear, bool sky, int cullingMask, int[] order, int firstBlended, Billboard[] billboards);
 
     public readonly record struct Draw(Mesh mesh, Matrix4x4 model, Vector4 color, float metallic, float gloss, float unlit, float detail,
-        Texture? texture, int layer, bool casts, bool water);
+        Texture? texture, int layer, bool casts, bool water, float ground);
 
     public readonly record struct Billboard(Vector3 position, float half, Color color, Texture? texture);
 
@@ -76,7 +76,7 @@ internal sealed class RenderRecording
             var c = mat.color;
             f.draws.Add(new Draw(mesh, mr.transform.localToWorldMatrix, new Vector4(c.r, c.g, c.b, c.a), mat.GetFloat("_Metallic"),
                 mat.GetFloat("_Glossiness"), mat.shader == "Unlit" ? 1f : 0f, mat.GetFloat("_DetailStrength"), mat.mainTexture, mr.gameObject.layer,
-                SceneRenderer.CastsShadow(mr.material), mat.shader == WaterLook.ShaderName));
+                SceneRenderer.CastsShadow(mr.material), mat.shader == WaterLook.ShaderName, mat.GetFloat("_Ground")));
             blended.Add(mr.material is { transparent: true });
         }
 

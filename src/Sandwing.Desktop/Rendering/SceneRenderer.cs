@@ -10,7 +10,8 @@ namespace Sandwing.Desktop;
 
 /// <summary>
 /// Draws a world's cameras: render-texture cameras first, then the screen's, each in depth order;
-/// per camera the sky, opaque meshes, blended meshes, trails and particles.
+/// per camera (the screen's first into the sun's shadow maps) the opaque meshes and the sea, the sky,
+/// blended meshes, trails and particles.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -30,7 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int[] _billboardOrder = new int[256];
     private readonly Comparison<Camera> _byDepth = static (a, b) => a.depth.CompareTo(b.depth);
 
-    private readonly int _locBase, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locView, _locMetallic, _locGloss, _locUnlit, _locDetail;
+    private readonly int _locBase, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locView, _locMetallic, _locGloss, _locUnlit, _locDetail, _locGround;
     private readonly int _ptLight, _ptFogColor, _ptFogDensity, _ptView;
     private readonly int _skyRight, _skyUp, _skyForward, _skyTan, _skySunDir, _skySunColor, _skyTint, _skyGround, _skyFog, _skyFogDensity, _skyCamHeight, _skySunSize, _skyAtmo, _skyExposure;
 
@@ -70,6 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locGloss = Raylib.GetShaderLocation(_lit, "glossiness");
         _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
         _locDetail = Raylib.GetShaderLocation(_lit, "detail");
+        _locGround = Raylib.GetShaderLocation(_lit, "ground");
         _skyRight = Raylib.GetShaderLocation(_sky, "camRight");
         _skyUp = Raylib.GetShaderLocation(_sky, "camUp");
         _skyForward = Raylib.GetShaderLocation(_sky, "camForward");
@@ -265,6 +267,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(_lit, _locGloss, mat.GetFloat("_Glossiness"));
         SetFloat(_lit, _locUnlit, mat.shader == "Unlit" ? 1f : 0f);
         SetFloat(_lit, _locDetail, mat.GetFloat("_DetailStrength"));
+        SetFloat(_lit, _locGround, mat.GetFloat("_Ground"));
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(mat.mainTexture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         var model = RaylibSpace.ToRaylib(mr.transform.localToWorldMatrix);

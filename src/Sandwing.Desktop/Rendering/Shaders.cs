@@ -1,6 +1,6 @@
 namespace Sandwing.Desktop;
 
-/// <summary>GLSL for the lit surfaces and the procedural sky (GLSL 330, as raylib's desktop GL wants).</summary>
+/// <summary>GLSL for the lit surfaces, the sea, the sun's depth maps and the procedural sky (GLSL 330, as raylib's desktop GL wants).</summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -46,6 +46,7 @@ internal static class Shaders
         uniform float glossiness;
         uniform float unlit;
         uniform float detail;        // strength of the world-space ground grain (terrain)
+        uniform float ground;        // natural ground: rock where it is steep, surf where it meets the sea
         uniform float time;
         uniform float shadowOn;
         uniform sampler2D shadowMap0;
@@ -102,14 +103,18 @@ internal static class Shaders
                 float near = clamp(1.0 - length(viewPosition - fragPosition) / 400.0, 0.0, 1.0);
                 float g = noise(p * 0.05) * 0.5 + mix(0.15, noise(p * 0.4), near) * 0.3 + mix(0.5, noise(p * 2.5) * 0.6 + noise(p * 11.0) * 0.4, near) * 0.2;
                 albedo.rgb *= 1.0 + (g - 0.5) * 2.0 * detail;
+            }
+            if (ground > 0.0)
+            {
+                vec2 p = fragPosition.xz;
                 // Steep ground shows rock, streaked across the slope.
                 float steep = smoothstep(0.82, 0.62, n.y);
                 vec3 rock = vec3(0.46, 0.43, 0.40) * (0.8 + 0.4 * noise(vec2(p.x + p.y, fragPosition.y * 3.0) * 0.5));
-                albedo.rgb = mix(albedo.rgb, rock, steep);
-                // Surf: a foam band at the waterline that runs up and back.
+                albedo.rgb = mix(albedo.rgb, rock, steep * ground);
+                // Surf: a foam band at the waterline (y = 0) that runs up the beach and back.
                 float edge = 0.45 + 0.25 * sin(time * 0.9 + noise(p * 0.08) * 6.2832);
                 float foam = smoothstep(edge, edge - 0.35, fragPosition.y) * step(-0.6, fragPosition.y);
-                foam *= 0.55 + 0.45 * noise(p * 1.3 + vec2(time * 0.4, 0.0));
+                foam *= (0.55 + 0.45 * noise(p * 1.3 + vec2(time * 0.4, 0.0))) * ground;
                 albedo.rgb = mix(albedo.rgb, vec3(0.95, 0.97, 0.98), foam);
             }
             vec3 v = normalize(viewPosition - fragPosition);

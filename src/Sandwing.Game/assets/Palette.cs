@@ -20,6 +20,7 @@ public static class Palette
             {
                 var m = M(Color.White, 0f, 0.05f);
                 m.SetFloat("_DetailStrength", 0.22f);
+                m.SetFloat("_Ground", 1f);
                 return m;
             }
             case "sea":
@@ -29,7 +30,12 @@ public static class Palette
                 m.SetFloat("_DetailStrength", 0.07f);
                 return m;
             }
-            case "concrete": return M(new Color(0.62f, 0.62f, 0.60f), 0f, 0.1f);
+            case "concrete":
+            {
+                var m = M(new Color(0.62f, 0.62f, 0.60f), 0f, 0.1f);
+                m.SetFloat("_DetailStrength", 0.08f);
+                return m;
+            }
             case "hangar": return M(new Color(0.55f, 0.58f, 0.62f), 0.6f, 0.5f);
             case "red": return M(new Color(0.80f, 0.12f, 0.10f), 0f, 0.5f);
             case "blue": return M(new Color(0.12f, 0.25f, 0.85f), 0f, 0.5f);
@@ -44,6 +50,8 @@ public static class Palette
             {
                 var m = M(Color.White, 0f, 0.15f);
                 m.mainTexture = assets.Get<Texture>("runway");
+                // Grain in the tarmac so it does not look like a flat fill close up.
+                m.SetFloat("_DetailStrength", 0.08f);
                 return m;
             }
             case "smoke": return new Material(name, "Particles") { color = new Color(0.9f, 0.9f, 0.9f, 0.6f) };

@@ -232,7 +232,8 @@ public static class VehicleShapes
             float u = 0.5f - 0.5f * MathF.Cos(MathF.PI * k / (n - 1));
             float h = 5f * 0.2f * (0.2969f * MathF.Sqrt(u) - 0.126f * u - 0.3516f * u * u + 0.2843f * u * u * u - 0.1036f * u * u * u * u);
             float z = leading - u * chord;
-            float y = h / 0.2f * 0.5f * thick;
+            // A 20 % section is 0.1 of the chord each side of it: scaled so the thickest point fills the box.
+            float y = h * 5f * thick;
             ring[k] = vertical ? new Vector3(y, x, z) : new Vector3(x, y, z);
             ring[2 * n - 1 - k] = vertical ? new Vector3(-y, x, z) : new Vector3(x, -y, z);
         }
@@ -287,7 +288,7 @@ public static class VehicleShapes
             for (int k = 0; k <= n; k++)
             {
                 float a = MathF.PI * k / n;
-                ring[k] = new Vector3(MathF.Cos(a) * 0.5f * f, -0.5f + MathF.Pow(MathF.Sin(a), 0.7f) * f, z);
+                ring[k] = new Vector3(MathF.Cos(a) * 0.5f * f, -0.5f + MathF.Pow(MathF.Max(0f, MathF.Sin(a)), 0.7f) * f, z);
             }
             return ring;
         }
@@ -416,7 +417,7 @@ public static class VehicleShapes
             new(-0.5f, -0.5f, z), new(-0.47f, -0.35f, z), new(-0.36f, -0.5f + h * 0.9f, z), new(-0.33f, -0.5f + h, z),
             new(0.33f, -0.5f + h, z), new(0.36f, -0.5f + h * 0.9f, z), new(0.47f, -0.35f, z), new(0.5f, -0.5f, z),
         ];
-        var rings = new List<Vector3[]> { Ring(0.5f, 0.16f), Ring(0.15f, 1f), Ring(-0.35f, 1f), Ring(-0.5f, 0.4f) };
+        var rings = new List<Vector3[]> { Ring(0.49f, 0.16f), Ring(0.15f, 1f), Ring(-0.35f, 1f), Ring(-0.49f, 0.4f) };
         // Roof and belt paint, side windows glass; the screens are the end bands.
         b.Loft(rings, k => k is 1 or 5 ? Glass : Color.White);
         // Windscreen and rear window over the ends' faces.
