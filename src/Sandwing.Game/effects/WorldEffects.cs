@@ -22,7 +22,14 @@ public sealed class WorldEffects : Behaviour
     private ParticleSystem? _splash, _spray, _dust, _smoke, _fire;
     private TrailRenderer[] _wakeTrails = [];
     private Rigidbody?[] _wakeOf = [];
-    private readonly Dictionary<Rigidbody, float> _splashedAt = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Rigidbody, Seen> _seen = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A body as the last frame left it: the water slows what enters it before this frame sees it.</summary>
+    private struct Seen
+    {
+        public float y, splashed;
+        public Vector3 velocity;
+    }
     private readonly Dictionary<WheelCollider, bool> _grounded = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<crash, Wreck> _wrecks = new(ReferenceEqualityComparer.Instance);
     private readonly List<crash> _wreckOrder = [];
@@ -108,16 +115,22 @@ public sealed class WorldEffects : Behaviour
             var p = rb.position;
             var v = rb.velocity;
             float flat = Flat(v);
-            // Hitting the water: a column of spray, bigger the faster it came in.
-            if (p.Y < sea + 1.5f && p.Y > sea - 3f && v.Y < -4f && v.Length() > splashSpeed
-                && (!_splashedAt.TryGetValue(rb, out float last) || now - last > 1.5f))
+            // Hitting the water: a column of spray, bigger the faster it came in, judged by how it moved
+            // the frame before, when it was still above the surface and not yet slowed by the water.
+            bool known = _seen.TryGetValue(rb, out var seen);
+            if (known && seen.y > sea + 0.1f && p.Y < sea + 1.5f && seen.velocity.Y < -4f && seen.velocity.Length() > splashSpeed
+                && now - seen.splashed > 1.5f)
             {
-                _splashedAt[rb] = now;
-                float s = v.Length();
+                seen.splashed = now;
+                float s = seen.velocity.Length();
                 var at = new Vector3(p.X, sea + 0.2f, p.Z);
                 Burst(_splash, at, Vector3.UnitY, 4f + s * 0.2f, (int)MathF.Min(300f, 40f + s * 3f));
                 Burst(_spray, at, Vector3.UnitY, 2f + s * 0.05f, 60);
             }
+            seen.y = p.Y;
+            seen.velocity = v;
+            if (!known) seen.splashed = float.NegativeInfinity;
+            _seen[rb] = seen;
             if (OnWater(rb, sea) && flat > wakeSpeed)
             {
                 Wake(rb, sea);

@@ -31,6 +31,9 @@ public class WorldEffectsTests : GameWorld
         var (rb, _) = Sea(new Vector3(0, 0.5f, 0), new Vector3(0, down, along));
         var before = rb.velocity;
         world.Update(1f / 60f);
+        // The next frame finds it in the water, having come from above it.
+        rb.position = new Vector3(0, down < -10f ? -1f : 0.5f, 0);
+        world.Update(1f / 60f);
         Assert.Equal(splash, Pool("Splash").particleCount > 0);
         var trail = world.Find("Effects/Wake0")!.GetComponent<TrailRenderer>()!;
         Assert.Equal(wake, trail.emitting);
@@ -42,7 +45,9 @@ public class WorldEffectsTests : GameWorld
     [Fact]
     public void A_splash_goes_up_from_the_surface_over_the_body_and_a_second_one_waits()
     {
-        var (_, _) = Sea(new Vector3(30, 0.5f, -12), new Vector3(0, -25f, 5f));
+        var (rb, _) = Sea(new Vector3(30, 0.5f, -12), new Vector3(0, -25f, 5f));
+        world.Update(1f / 60f);
+        rb.position = new Vector3(30, -1f, -12);
         world.Update(1f / 60f);
         var splash = Pool("Splash");
         int first = splash.particleCount;
