@@ -68,7 +68,7 @@ internal static class Shaders
             inside = all(greaterThan(s.xy, vec2(0.01))) && all(lessThan(s.xy, vec2(0.99))) && s.z < 1.0;
             if (!inside) return 1.0;
             float bias = (0.03 + texel * (0.5 + 1.5 * (1.0 - ndl))) * perMetre;
-            vec2 step = vec2(1.0 / 2048.0) * 1.25;
+            vec2 step = vec2(1.0 / 1024.0) * 1.25;
             float lit = 0.0;
             for (int i = -1; i <= 1; i++)
                 for (int j = -1; j <= 1; j++)
@@ -101,7 +101,8 @@ internal static class Shaders
                 // Ground grain: the fine octaves fade out with distance, where they would only shimmer.
                 vec2 p = fragPosition.xz;
                 float near = clamp(1.0 - length(viewPosition - fragPosition) / 400.0, 0.0, 1.0);
-                float g = noise(p * 0.05) * 0.5 + mix(0.15, noise(p * 0.4), near) * 0.3 + mix(0.5, noise(p * 2.5) * 0.6 + noise(p * 11.0) * 0.4, near) * 0.2;
+                float g = noise(p * 0.05) * 0.5 + 0.145;
+                if (near > 0.0) g += near * (0.3 * (noise(p * 0.4) - 0.15) + 0.2 * (noise(p * 2.5) * 0.6 + noise(p * 11.0) * 0.4 - 0.5));
                 albedo.rgb *= 1.0 + (g - 0.5) * 2.0 * detail;
             }
             if (ground > 0.0)
@@ -109,13 +110,19 @@ internal static class Shaders
                 vec2 p = fragPosition.xz;
                 // Steep ground shows rock, streaked across the slope.
                 float steep = smoothstep(0.82, 0.62, n.y);
-                vec3 rock = vec3(0.46, 0.43, 0.40) * (0.8 + 0.4 * noise(vec2(p.x + p.y, fragPosition.y * 3.0) * 0.5));
-                albedo.rgb = mix(albedo.rgb, rock, steep * ground);
+                if (steep > 0.0)
+                {
+                    vec3 rock = vec3(0.46, 0.43, 0.40) * (0.8 + 0.4 * noise(vec2(p.x + p.y, fragPosition.y * 3.0) * 0.5));
+                    albedo.rgb = mix(albedo.rgb, rock, steep * ground);
+                }
                 // Surf: a foam band at the waterline (y = 0) that runs up the beach and back.
-                float edge = 0.45 + 0.25 * sin(time * 0.9 + noise(p * 0.08) * 6.2832);
-                float foam = smoothstep(edge, edge - 0.35, fragPosition.y) * step(-0.6, fragPosition.y);
-                foam *= (0.55 + 0.45 * noise(p * 1.3 + vec2(time * 0.4, 0.0))) * ground;
-                albedo.rgb = mix(albedo.rgb, vec3(0.95, 0.97, 0.98), foam);
+                if (fragPosition.y < 0.75 && fragPosition.y > -0.6)
+                {
+                    float edge = 0.45 + 0.25 * sin(time * 0.9 + noise(p * 0.08) * 6.2832);
+                    float foam = smoothstep(edge, edge - 0.35, fragPosition.y);
+                    foam *= (0.55 + 0.45 * noise(p * 1.3 + vec2(time * 0.4, 0.0))) * ground;
+                    albedo.rgb = mix(albedo.rgb, vec3(0.95, 0.97, 0.98), foam);
+                }
             }
             vec3 v = normalize(viewPosition - fragPosition);
             vec3 l = normalize(sunDirection);
@@ -258,7 +265,7 @@ internal static class Shaders
             if (d.y < 0.01 || camHeight > base) return vec2(0.0);
             float t = (base - camHeight) / d.y;
             vec2 p = (camPlace + d.xz * t) * 0.0009 + vec2(time * 0.004, time * 0.0015);
-            float n = noise(p) * 0.5 + noise(p * 2.1 + 3.7) * 0.27 + noise(p * 4.3 + 1.3) * 0.15 + noise(p * 8.9) * 0.08;
+            float n = noise(p) * 0.55 + noise(p * 2.1 + 3.7) * 0.29 + noise(p * 4.3 + 1.3) * 0.16;
             float cover = smoothstep(0.5, 0.72, n) * exp(-t / 30000.0);
             return vec2(cover, smoothstep(0.5, 0.85, n));
         }

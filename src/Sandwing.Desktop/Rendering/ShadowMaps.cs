@@ -17,7 +17,7 @@ namespace Sandwing.Desktop;
 internal sealed unsafe class ShadowMaps : IDisposable
 {
     public const int Cascades = 2;
-    public const int Size = 2048;
+    public const int Size = 1024;
     /// <summary>View distances where the slices end.</summary>
     private static readonly float[] SliceEnds = [70f, 1800f];
     /// <summary>How far towards the sun the maps reach beyond their slice, for casters high above it.</summary>
