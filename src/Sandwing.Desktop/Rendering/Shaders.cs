@@ -58,7 +58,7 @@ internal static class Shaders
         uniform float shadowDepth0;  // depth units per metre towards the sun
         uniform float shadowDepth1;
         out vec4 finalColor;
-        // Share of the sun that reaches p from one map: a disc of taps for a soft edge, nudged off the
+        // Share of the sun that reaches p from one map: a few taps round it for a soft edge, nudged off the
         // surface along its normal by about a texel so it does not shadow itself.
         float sunIn(sampler2D map, mat4 m, float texel, float perMetre, vec3 p, vec3 n, float ndl, out bool inside)
         {
@@ -68,12 +68,14 @@ internal static class Shaders
             inside = all(greaterThan(s.xy, vec2(0.01))) && all(lessThan(s.xy, vec2(0.99))) && s.z < 1.0;
             if (!inside) return 1.0;
             float bias = (0.03 + texel * (0.5 + 1.5 * (1.0 - ndl))) * perMetre;
-            vec2 step = vec2(1.0 / 1024.0) * 1.25;
+            // Four taps on a turned square, each a texel from the middle: a soft edge for a quarter of a 3 x 3 filter's cost.
+            const float t = 1.0 / 1024.0;
             float lit = 0.0;
-            for (int i = -1; i <= 1; i++)
-                for (int j = -1; j <= 1; j++)
-                    lit += s.z - bias <= texture(map, s.xy + vec2(i, j) * step).r ? 1.0 : 0.0;
-            return lit / 9.0;
+            lit += s.z - bias <= texture(map, s.xy + vec2(0.4, 0.9) * t).r ? 1.0 : 0.0;
+            lit += s.z - bias <= texture(map, s.xy + vec2(-0.9, 0.4) * t).r ? 1.0 : 0.0;
+            lit += s.z - bias <= texture(map, s.xy + vec2(-0.4, -0.9) * t).r ? 1.0 : 0.0;
+            lit += s.z - bias <= texture(map, s.xy + vec2(0.9, -0.4) * t).r ? 1.0 : 0.0;
+            return lit * 0.25;
         }
         float sunShare(vec3 p, vec3 n, float ndl, float dist)
         {
