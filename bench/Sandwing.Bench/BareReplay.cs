@@ -11,15 +11,15 @@ namespace Sandwing.Bench;
 
 /// <summary>
 /// The render bench's baseline: a plain raylib loop replaying a recorded run frame by frame with the
-/// game's shaders: the moving cameras (render-texture ones into their targets), every mesh with its own
-/// texture and material uniforms, the sky, blended meshes far first, trails, particles and the UI's quads
+/// game's shaders: the moving cameras (render-texture ones into their targets), the sun's shadow maps for
+/// the screen's cameras, every mesh with its own texture and material uniforms, the sea, the sky, blended meshes far first, trails, particles and the UI's quads
 /// and text. Meshes, textures and targets are looked up before the clock starts, so the loop holds only
 /// the drawing.
 /// </summary>
 internal static class BareReplay
 {
     private readonly record struct Part(Raylib_cs.Mesh[] parts, Matrix4x4 model, Vector4 color, float metallic, float gloss, float unlit,
-        float detail, Raylib_cs.Texture2D texture);
+        float detail, Raylib_cs.Texture2D texture, Platform.Mesh mesh, Matrix4x4 ours, bool casts, bool water, float ground);
 
     private sealed class Ready(Frame frame, Part[] draws, RenderTexture2D?[] targets, uint[][] billboardTextures, Raylib_cs.Texture2D[] quadTextures)
     {
@@ -34,10 +34,14 @@ internal static class BareReplay
     {
         public Shader lit, sky, particle;
         public Raylib_cs.Material material;
-        public int base_, metallic, gloss, unlit, detail, sunDir, sunColor, ambient, fogColor, fogDensity, view;
+        public int base_, metallic, gloss, unlit, detail, ground, sunDir, sunColor, ambient, fogColor, fogDensity, view;
         public int skyRight, skyUp, skyForward, skyTan, skySunDir, skySunColor, skyTint, skyGround, skyFog, skyFogDensity, skyCamHeight, skySunSize, skyAtmo, skyExposure;
         public int ptLight, ptFogColor, ptFogDensity, ptView;
         public uint white;
+        public ShadowMaps shadows = null!;
+        public ShadowLocations shadowLoc;
+        public WaterLook water = null!;
+        public int time, skyAmbient, skySea, skyPlace, skyTime;
     }
 
     /// <summary>Seconds per frame over the frames after <paramref name="warmup"/>.</summary>
@@ -61,13 +65,18 @@ internal static class BareReplay
             {
                 if (r.targets[v] is not { } target) continue;
                 Raylib.BeginTextureMode(target);
-                DrawView(g, r, v);
+                DrawView(g, r, v, false);
                 Raylib.EndTextureMode();
             }
             Raylib.BeginDrawing();
             bool any = false;
             for (int v = 0; v < f.views.Count; v++)
-                if (r.targets[v] is null) { any = true; DrawView(g, r, v); }
+                if (r.targets[v] is null)
+                {
+                    any = true;
+                    Shadows(g, r, v);
+                    DrawView(g, r, v, true);
+                }
             if (!any) Raylib.ClearBackground(new Raylib_cs.Color(20, 26, 36, 255));
             Rlgl.DisableBackfaceCulling();
             for (int q = 0; q < f.quads.Count; q++)
@@ -95,6 +104,8 @@ internal static class BareReplay
         Raylib.UnloadShader(g.lit);
         Raylib.UnloadShader(g.sky);
         Raylib.UnloadShader(g.particle);
+        g.shadows.Dispose();
+        g.water.Dispose();
         fonts.Dispose();
         cache.Dispose();
         Raylib.CloseWindow();
@@ -104,7 +115,7 @@ internal static class BareReplay
     private static Ready Prepare(Frame f, GpuCache cache, Platform.Texture2D soft)
     {
         var draws = f.draws.Select(d => new Part(cache.MeshParts(d.mesh), RaylibSpace.ToRaylib(d.model), d.color, d.metallic, d.gloss, d.unlit,
-            d.detail, cache.Texture(d.texture))).ToArray();
+            d.detail, cache.Texture(d.texture), d.mesh, d.model, d.casts, d.water, d.ground)).ToArray();
         var targets = f.views.Select(v => v.target is null ? (RenderTexture2D?)null : cache.Target(v.target)).ToArray();
         var bb = f.views.Select(v => v.billboards.Select(b => cache.Texture(b.texture ?? soft).Id).ToArray()).ToArray();
         var quads = f.quads.Select(q => cache.Texture(q.texture)).ToArray();
@@ -136,13 +147,37 @@ internal static class BareReplay
         g.skySunSize = L(g.sky, "sunSize"); g.skyAtmo = L(g.sky, "atmosphere"); g.skyExposure = L(g.sky, "exposure");
         g.ptLight = L(g.particle, "lightColor"); g.ptFogColor = L(g.particle, "fogColor"); g.ptFogDensity = L(g.particle, "fogDensity");
         g.ptView = L(g.particle, "viewPosition");
+        g.time = L(g.lit, "time"); g.ground = L(g.lit, "ground"); g.skyAmbient = L(g.sky, "ambientColor"); g.skySea = L(g.sky, "sea");
+        g.skyPlace = L(g.sky, "camPlace"); g.skyTime = L(g.sky, "time");
+        g.shadows = new ShadowMaps();
+        g.shadowLoc = new ShadowLocations(g.lit);
+        ShadowLocations.Attach(ref g.material, g.shadows);
+        g.water = new WaterLook();
         return g;
     }
 
-    private static void DrawView(Gpu g, Ready r, int index)
+    private static void Shadows(Gpu g, Ready r, int index)
+    {
+        var v = r.frame.views[index];
+        g.shadows.Fit(v.position, v.forward, v.tanHalf.Y, v.tanHalf.X / v.tanHalf.Y, r.frame.light.toSun);
+        for (int c = 0; c < ShadowMaps.Cascades; c++)
+        {
+            g.shadows.Begin(c);
+            for (int i = 0; i < v.firstBlended; i++)
+            {
+                ref readonly var p = ref r.draws[v.order[i]];
+                if (!p.casts || p.parts.Length == 0 || !g.shadows.Reaches(c, p.mesh, p.ours)) continue;
+                g.shadows.Caster(p.parts, p.model);
+            }
+            ShadowMaps.End();
+        }
+    }
+
+    private static void DrawView(Gpu g, Ready r, int index, bool shadowed)
     {
         var v = r.frame.views[index];
         var l = r.frame.light;
+        bool sea = false;
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(RaylibSpace.ToRaylib(v.clear));
         RaylibSpace.Begin3D(v.view, v.proj);
@@ -152,8 +187,16 @@ internal static class BareReplay
         SetVec3(g.lit, g.fogColor, l.fogColor);
         SetFloat(g.lit, g.fogDensity, l.fogDensity);
         SetVec3(g.lit, g.view, v.position);
-        for (int i = 0; i < v.firstBlended; i++) Mesh(g, r.draws[v.order[i]]);
-        if (v.sky) Sky(g, v, l);
+        g.shadows.Bind(g.lit, g.shadowLoc, shadowed);
+        SetFloat(g.lit, g.time, r.frame.time % 3600f);
+        g.water.Frame(l.toSun, l.sunColor, l.ambient, l.fogColor, l.fogDensity, v.position, r.frame.time);
+        for (int i = 0; i < v.firstBlended; i++)
+        {
+            ref readonly var p = ref r.draws[v.order[i]];
+            if (p.water) { sea = true; if (p.parts.Length > 0) g.water.Draw(p.parts, p.model, p.color); }
+            else Mesh(g, p);
+        }
+        if (v.sky) Sky(g, v, l, sea, r.frame.time);
         if (v.firstBlended < v.order.Length)
         {
             Rlgl.DisableDepthMask();
@@ -173,11 +216,12 @@ internal static class BareReplay
         SetFloat(g.lit, g.gloss, p.gloss);
         SetFloat(g.lit, g.unlit, p.unlit);
         SetFloat(g.lit, g.detail, p.detail);
+        SetFloat(g.lit, g.ground, p.ground);
         Raylib.SetMaterialTexture(ref g.material, MaterialMapIndex.Albedo, p.texture);
         foreach (var m in p.parts) Raylib.DrawMesh(m, g.material, p.model);
     }
 
-    private static void Sky(Gpu g, in View v, in Lighting l)
+    private static void Sky(Gpu g, in View v, in Lighting l, bool sea, float time)
     {
         Raylib.BeginShaderMode(g.sky);
         SetVec3(g.sky, g.skyRight, v.right);
@@ -194,6 +238,10 @@ internal static class BareReplay
         SetFloat(g.sky, g.skySunSize, l.sunSize);
         SetFloat(g.sky, g.skyAtmo, l.atmosphere);
         SetFloat(g.sky, g.skyExposure, l.exposure);
+        SetVec3(g.sky, g.skyAmbient, l.ambient);
+        SetFloat(g.sky, g.skySea, sea ? 1f : 0f);
+        SetVec2(g.sky, g.skyPlace, new Vector2(v.position.X, v.position.Z));
+        SetFloat(g.sky, g.skyTime, time % 3600f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

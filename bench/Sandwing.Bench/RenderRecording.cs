@@ -22,7 +22,7 @@ internal sealed class RenderRecording
         Vector2 tanHalf, RenderTexture? target, Color clear, bool sky, int cullingMask, int[] order, int firstBlended, Billboard[] billboards);
 
     public readonly record struct Draw(Mesh mesh, Matrix4x4 model, Vector4 color, float metallic, float gloss, float unlit, float detail,
-        Texture? texture, int layer);
+        Texture? texture, int layer, bool casts, bool water, float ground);
 
     public readonly record struct Billboard(Vector3 position, float half, Color color, Texture? texture);
 
@@ -35,6 +35,7 @@ internal sealed class RenderRecording
     public sealed class Frame
     {
         public Lighting light;
+        public float time;
         public readonly List<View> views = [];
         public readonly List<Draw> draws = [];
         public readonly List<TrailVertex> trails = [];
@@ -64,6 +65,7 @@ internal sealed class RenderRecording
             sky.GetFloat("_SunSize"), sky.GetFloat("_AtmosphereThickness"), sky.GetFloat("_Exposure"),
             new Vector3(MathF.Min(1f, amb.r + sc.r * 0.6f), MathF.Min(1f, amb.g + sc.g * 0.6f), MathF.Min(1f, amb.b + sc.b * 0.6f)));
 
+        f.time = world.Time.time;
         var renderers = world.Registry<MeshRenderer>();
         var blended = new List<bool>();
         for (int i = 0; i < renderers.Count; i++)
@@ -73,7 +75,8 @@ internal sealed class RenderRecording
             var mat = mr.material ?? _noMaterial;
             var c = mat.color;
             f.draws.Add(new Draw(mesh, mr.transform.localToWorldMatrix, new Vector4(c.r, c.g, c.b, c.a), mat.GetFloat("_Metallic"),
-                mat.GetFloat("_Glossiness"), mat.shader == "Unlit" ? 1f : 0f, mat.GetFloat("_DetailStrength"), mat.mainTexture, mr.gameObject.layer));
+                mat.GetFloat("_Glossiness"), mat.shader == "Unlit" ? 1f : 0f, mat.GetFloat("_DetailStrength"), mat.mainTexture, mr.gameObject.layer,
+                SceneRenderer.CastsShadow(mr.material), mat.shader == WaterLook.ShaderName, mat.GetFloat("_Ground")));
             blended.Add(mr.material is { transparent: true });
         }
 

@@ -29,22 +29,26 @@ public sealed class RenderScenario : IScenario
         var rec = Record(scene);
         var game = new List<double>();
         var bare = new List<double>();
+        var plain = new List<double>();
         long maxAlloc = 0;
         for (int r = 0; r < Rounds; r++)
         {
-            var (t, alloc) = Game(scene);
+            var (t, alloc) = Game(scene, true);
             game.Add(t);
             maxAlloc = Math.Max(maxAlloc, alloc);
             bare.Add(BareReplay.Run(new World(), rec, Warmup));
+            // The demo once more without the sun's shadows and the sea's shader, to show what they cost.
+            if (scene == "demo") plain.Add(Game(scene, false).secondsPerFrame);
         }
         double g = Median(game), b = Median(bare);
+        var without = plain.Count > 0 ? $"; without shadows and the sea's shader {Median(plain) * 1000:0.00} ms" : "";
         var shown = rec.frames.Skip(Warmup).ToList();
         double Avg(Func<RenderRecording.Frame, int> f) => shown.Average(f);
         var first = shown[0].views.Select(v => v.position).ToList();
         var last = shown[^1].views.Select(v => v.position).ToList();
         float moved = first.Zip(last, (a, z) => Vector3.Distance(a, z)).DefaultIfEmpty(0f).Max();
         var textures = shown.SelectMany(f => f.draws).Select(d => d.texture).Where(x => x is not null).Distinct().Count();
-        return $"{scene}: game {g * 1000:0.00} ms / bare raylib {b * 1000:0.00} ms per frame (medians of {Rounds}), " +
+        return $"{scene}: game {g * 1000:0.00} ms / bare raylib {b * 1000:0.00} ms per frame (medians of {Rounds}){without}, " +
                $"{maxAlloc / (double)Measured:0} B allocated per frame; work per frame drawn by both: {Avg(f => f.views.Count):0.#} cameras " +
                $"(the farthest moved {moved:0} m over the measured frames), {Avg(f => f.draws.Count):0} mesh renderers with {textures} textures, " +
                $"{Avg(f => f.views.Sum(v => v.billboards.Length)):0} particle quads, {Avg(f => f.trails.Count) / 4:0} trail quads, " +
@@ -71,7 +75,7 @@ public sealed class RenderScenario : IScenario
         return rec;
     }
 
-    private static (double secondsPerFrame, long allocated) Game(string scene)
+    private static (double secondsPerFrame, long allocated) Game(string scene, bool look)
     {
         var world = NewScene(scene);
         int frames = 0;
@@ -84,7 +88,7 @@ public sealed class RenderScenario : IScenario
             if (frames == Warmup) { alloc0 = GC.GetAllocatedBytesForCurrentThread(); sw.Start(); }
             if (frames == Warmup + Measured) { sw.Stop(); alloc1 = GC.GetAllocatedBytesForCurrentThread(); return false; }
             return true;
-        }, VSync: false));
+        }, VSync: false, Shadows: look, Sea: look));
         return (sw.Elapsed.TotalSeconds / Measured, alloc1 - alloc0);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sandwing.Platform;
 
 namespace Sandwing.Game.Tests;
@@ -64,5 +65,56 @@ public class GameAssetsTests
         Assert.Equal(3, runs.Count);
         // A line only a texel or two across is a soft ramp when magnified near the camera.
         Assert.All(runs, n => Assert.True(n >= 6, $"a line {n} texels across in {string.Join(", ", runs)}"));
+    }
+}
+
+/// <summary>The vehicles' shaped parts: each drawn front-out and filling the box it stands in for.</summary>
+public class VehicleShapesTests
+{
+    public static TheoryData<string> Shapes => new()
+    {
+        "body", "bodyfront", "taper", "tailcone", "cowl", "spinner", "nosecone", "noseround", "wing", "wingL", "wingR", "fin",
+        "flap", "flapv", "canopy", "blade", "bladex", "wheel", "hull", "rounded", "bonnet", "boot", "cabin",
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_shape_faces_outwards_and_fills_its_unit_box(string name)
+    {
+        var m = VehicleShapes.ByName(VehicleShapes.Prefix + name)!;
+        m.Validate();
+        // The wheel stands in for the cylinder shape, two high.
+        var half = name == "wheel" ? new Vector3(0.5f, 1f, 0.5f) : new Vector3(0.5f);
+        var b = m.bounds;
+        for (int k = 0; k < 3; k++)
+        {
+            Assert.InRange(b.max[k], half[k] * 0.6f, half[k] + 1e-3f);
+            Assert.InRange(b.min[k], -half[k] - 1e-3f, -half[k] * 0.6f);
+        }
+        // Every face's winding agrees with its normal, and faces look away from the middle: culling keeps the outside.
+        var v = m.vertices;
+        var n = m.normals;
+        var t = m.triangles;
+        var centre = b.center;
+        int outward = 0;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            Assert.True(Vector3.Dot(face, n[t[i]]) > 0, $"{name}: triangle {i / 3} is wound against its normal");
+            if (Vector3.Dot(face, (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f - centre) > 0) outward++;
+        }
+        Assert.True(outward > t.Length / 3 * 0.9f, $"{name}: {outward} of {t.Length / 3} faces look outwards");
+    }
+
+    [Fact]
+    public void Every_shape_a_template_names_is_made()
+    {
+        var templates = Path.Combine(ContentFolder.Find(), "templates");
+        var named = new HashSet<string>();
+        foreach (var f in Directory.GetFiles(templates, "*.json"))
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), "\"(shape\\.[A-Za-z]+)\""))
+                named.Add(m.Groups[1].Value);
+        Assert.NotEmpty(named);
+        Assert.All(named, s => Assert.NotNull(VehicleShapes.ByName(s)));
     }
 }

@@ -34,6 +34,12 @@ internal static class RaylibSpace
         Raylib.EndMode3D();
     }
 
+    /// <summary>Sets a shader's mat4 uniform from one of our matrices, so that GLSL's M * v does what v * M does here.</summary>
+    public static void SetMatrix(Shader shader, int loc, in Matrix4x4 rowVector)
+    {
+        if (loc >= 0) Raylib.SetShaderValueMatrix(shader, loc, ToRaylib(rowVector));
+    }
+
     public static Raylib_cs.Color ToRaylib(Sandwing.Platform.Color c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));

@@ -10,7 +10,8 @@ namespace Sandwing.Desktop;
 
 /// <summary>
 /// Draws a world's cameras: render-texture cameras first, then the screen's, each in depth order;
-/// per camera the sky, opaque meshes, blended meshes, trails and particles.
+/// per camera (the screen's first into the sun's shadow maps) the opaque meshes and the sea, the sky,
+/// blended meshes, trails and particles.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -30,11 +31,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int[] _billboardOrder = new int[256];
     private readonly Comparison<Camera> _byDepth = static (a, b) => a.depth.CompareTo(b.depth);
 
-    private readonly int _locBase, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locView, _locMetallic, _locGloss, _locUnlit, _locDetail;
+    private readonly int _locBase, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locView, _locMetallic, _locGloss, _locUnlit, _locDetail, _locGround;
     private readonly int _ptLight, _ptFogColor, _ptFogDensity, _ptView;
     private readonly int _skyRight, _skyUp, _skyForward, _skyTan, _skySunDir, _skySunColor, _skyTint, _skyGround, _skyFog, _skyFogDensity, _skyCamHeight, _skySunSize, _skyAtmo, _skyExposure;
 
+    private readonly ShadowMaps _shadows;
+    private readonly WaterLook _water = new();
+    private readonly int _skyAmbient, _skySea, _skyPlace, _skyTime, _locTime;
+    private bool _seaDrawn;
+    private readonly ShadowLocations _shadowLoc;
+
     public int drawCalls { get; private set; }
+
+    /// <summary>The sun's shadows on the screen's cameras (off for a comparison of frame times).</summary>
+    public bool shadows { get; set; } = true;
+
+    /// <summary>The sea's own shader; off, the sea is drawn as any lit surface.</summary>
+    public bool sea { get; set; } = true;
 
     public SceneRenderer(World world, GpuCache gpu)
     {
@@ -58,6 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locGloss = Raylib.GetShaderLocation(_lit, "glossiness");
         _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
         _locDetail = Raylib.GetShaderLocation(_lit, "detail");
+        _locGround = Raylib.GetShaderLocation(_lit, "ground");
         _skyRight = Raylib.GetShaderLocation(_sky, "camRight");
         _skyUp = Raylib.GetShaderLocation(_sky, "camUp");
         _skyForward = Raylib.GetShaderLocation(_sky, "camForward");
@@ -72,11 +86,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skySunSize = Raylib.GetShaderLocation(_sky, "sunSize");
         _skyAtmo = Raylib.GetShaderLocation(_sky, "atmosphere");
         _skyExposure = Raylib.GetShaderLocation(_sky, "exposure");
+        _locTime = Raylib.GetShaderLocation(_lit, "time");
+        _skyAmbient = Raylib.GetShaderLocation(_sky, "ambientColor");
+        _skySea = Raylib.GetShaderLocation(_sky, "sea");
+        _skyPlace = Raylib.GetShaderLocation(_sky, "camPlace");
+        _skyTime = Raylib.GetShaderLocation(_sky, "time");
         _ptLight = Raylib.GetShaderLocation(_particle, "lightColor");
         _ptFogColor = Raylib.GetShaderLocation(_particle, "fogColor");
         _ptFogDensity = Raylib.GetShaderLocation(_particle, "fogDensity");
         _ptView = Raylib.GetShaderLocation(_particle, "viewPosition");
-        if (_lit.Id == 0 || _sky.Id == 0 || _particle.Id == 0) world.Log.Error("renderer: a shader did not compile; see the raylib lines above");
+        _shadows = new ShadowMaps();
+        _shadowLoc = new ShadowLocations(_lit);
+        ShadowLocations.Attach(ref _material, _shadows);
+        if (_lit.Id == 0 || _sky.Id == 0 || _particle.Id == 0 || !_water.valid) world.Log.Error("renderer: a shader did not compile; see the raylib lines above");
+        if (!_shadows.valid) world.Log.Warning("renderer: the shadow maps could not be made; drawing without shadows");
     }
 
     /// <summary>Draws every camera that renders into a texture; call before the screen's frame begins.</summary>
@@ -88,7 +111,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (cam.targetTexture is null) continue;
             var target = _gpu.Target(cam.targetTexture);
             Raylib.BeginTextureMode(target);
-            DrawCamera(cam, cam.targetTexture.width, cam.targetTexture.height);
+            DrawCamera(cam, cam.targetTexture.width, cam.targetTexture.height, false);
             Raylib.EndTextureMode();
             cam.targetTexture.framesDrawn++;
         }
@@ -102,7 +125,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (cam.targetTexture is not null) continue;
             any = true;
-            DrawCamera(cam, width, height);
+            bool shadowed = shadows && _shadows.valid;
+            if (shadowed) DrawShadows(cam);
+            DrawCamera(cam, width, height, shadowed);
         }
         if (!any) Raylib.ClearBackground(RaylibSpace.ToRaylib(new Color(0.08f, 0.1f, 0.14f)));
     }
@@ -114,7 +139,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         drawCalls = 0;
     }
 
-    private void DrawCamera(Camera cam, int targetW, int targetH)
+    /// <summary>The opaque meshes the camera sees, into the sun's depth maps fitted to its view.</summary>
+    private void DrawShadows(Camera cam)
+    {
+        var sun = _world.RenderSettings.FindSun(_world);
+        var toSun = sun != null ? -sun.direction : Vector3.Normalize(new Vector3(0.3f, 0.6f, 0.4f));
+        var t = cam.transform;
+        _shadows.Fit(t.position, t.forward, MathF.Tan(cam.fieldOfView * Rotations.Deg2Rad / 2f), cam.aspect, toSun);
+        var renderers = _world.Registry<MeshRenderer>();
+        for (int c = 0; c < ShadowMaps.Cascades; c++)
+        {
+            _shadows.Begin(c);
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var mr = renderers[i];
+                if ((cam.cullingMask & (1 << (mr.gameObject.layer & 31))) == 0) continue;
+                if (!CastsShadow(mr.material)) continue;
+                var mesh = mr.filter?.mesh;
+                if (mesh is null) continue;
+                var model = mr.transform.localToWorldMatrix;
+                if (!_shadows.Reaches(c, mesh, model)) continue;
+                var parts = _gpu.MeshParts(mesh);
+                if (parts.Length == 0) continue;
+                _shadows.Caster(parts, RaylibSpace.ToRaylib(model));
+                drawCalls += parts.Length;
+            }
+            ShadowMaps.End();
+        }
+    }
+
+    /// <summary>Solid lit surfaces throw shadows; glass-like blends, unlit marks and the sea do not.</summary>
+    internal static bool CastsShadow(Material? m) => m is null || (!m.transparent && m.shader is not ("Unlit" or "Water"));
+
+    private void DrawCamera(Camera cam, int targetW, int targetH, bool shadowed)
     {
         var settings = _world.RenderSettings;
         var sun = settings.FindSun(_world);
@@ -151,6 +208,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_lit, _locFogColor, new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b));
         SetFloat(_lit, _locFogDensity, settings.fog ? settings.fogDensity : 0f);
         SetVec3(_lit, _locView, camPos);
+        _shadows.Bind(_lit, _shadowLoc, shadowed);
+        _water.Frame(toSun, new Vector3(sunColor.r, sunColor.g, sunColor.b), new Vector3(amb.r, amb.g, amb.b),
+            new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b), settings.fog ? settings.fogDensity : 0f, camPos, _world.Time.time);
+        _seaDrawn = false;
+        SetFloat(_lit, _locTime, _world.Time.time % 3600f);
 
         var renderers = _world.Registry<MeshRenderer>();
         _blended.Clear();
@@ -193,11 +255,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (parts.Length == 0) return;
         var mat = mr.material ?? _noMaterial;
         var c = mat.color;
+        if (sea && mat.shader == WaterLook.ShaderName)
+        {
+            _water.Draw(parts, RaylibSpace.ToRaylib(mr.transform.localToWorldMatrix), new Vector4(c.r, c.g, c.b, c.a));
+            drawCalls += parts.Length;
+            _seaDrawn = true;
+            return;
+        }
         SetVec4(_lit, _locBase, new Vector4(c.r, c.g, c.b, c.a));
         SetFloat(_lit, _locMetallic, mat.GetFloat("_Metallic"));
         SetFloat(_lit, _locGloss, mat.GetFloat("_Glossiness"));
         SetFloat(_lit, _locUnlit, mat.shader == "Unlit" ? 1f : 0f);
         SetFloat(_lit, _locDetail, mat.GetFloat("_DetailStrength"));
+        SetFloat(_lit, _locGround, mat.GetFloat("_Ground"));
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(mat.mainTexture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         var model = RaylibSpace.ToRaylib(mr.transform.localToWorldMatrix);
@@ -231,6 +301,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(_sky, _skySunSize, sky.GetFloat("_SunSize"));
         SetFloat(_sky, _skyAtmo, sky.GetFloat("_AtmosphereThickness"));
         SetFloat(_sky, _skyExposure, sky.GetFloat("_Exposure"));
+        var amb = settings.ambientLight * settings.ambientIntensity;
+        SetVec3(_sky, _skyAmbient, new Vector3(amb.r, amb.g, amb.b));
+        SetFloat(_sky, _skySea, _seaDrawn ? 1f : 0f);
+        SetVec2(_sky, _skyPlace, new Vector2(t.position.X, t.position.Z));
+        SetFloat(_sky, _skyTime, _world.Time.time % 3600f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -401,5 +476,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
         Raylib.UnloadShader(_particle);
+        _shadows.Dispose();
+        _water.Dispose();
     }
 }

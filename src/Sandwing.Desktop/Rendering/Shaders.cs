@@ -1,6 +1,6 @@
 namespace Sandwing.Desktop;
 
-/// <summary>GLSL for the lit surfaces and the procedural sky (GLSL 330, as raylib's desktop GL wants).</summary>
+/// <summary>GLSL for the lit surfaces, the sea, the sun's depth maps and the procedural sky (GLSL 330, as raylib's desktop GL wants).</summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -46,7 +46,47 @@ internal static class Shaders
         uniform float glossiness;
         uniform float unlit;
         uniform float detail;        // strength of the world-space ground grain (terrain)
+        uniform float ground;        // natural ground: rock where it is steep, surf where it meets the sea
+        uniform float time;
+        uniform float shadowOn;
+        uniform sampler2D shadowMap0;
+        uniform sampler2D shadowMap1;
+        uniform mat4 shadowMatrix0;
+        uniform mat4 shadowMatrix1;
+        uniform float shadowTexel0;  // metres per texel of each map
+        uniform float shadowTexel1;
+        uniform float shadowDepth0;  // depth units per metre towards the sun
+        uniform float shadowDepth1;
         out vec4 finalColor;
+        // Share of the sun that reaches p from one map: a few taps round it for a soft edge, nudged off the
+        // surface along its normal by about a texel so it does not shadow itself.
+        float sunIn(sampler2D map, mat4 m, float texel, float perMetre, vec3 p, vec3 n, float ndl, out bool inside)
+        {
+            vec3 q = p + n * texel * 1.5;
+            vec4 c = m * vec4(q, 1.0);
+            vec3 s = c.xyz * 0.5 + 0.5;
+            inside = all(greaterThan(s.xy, vec2(0.01))) && all(lessThan(s.xy, vec2(0.99))) && s.z < 1.0;
+            if (!inside) return 1.0;
+            float bias = (0.03 + texel * (0.5 + 1.5 * (1.0 - ndl))) * perMetre;
+            // Four taps on a turned square, each a texel from the middle: a soft edge for a quarter of a 3 x 3 filter's cost.
+            const float t = 1.0 / 1024.0;
+            float lit = 0.0;
+            lit += s.z - bias <= texture(map, s.xy + vec2(0.4, 0.9) * t).r ? 1.0 : 0.0;
+            lit += s.z - bias <= texture(map, s.xy + vec2(-0.9, 0.4) * t).r ? 1.0 : 0.0;
+            lit += s.z - bias <= texture(map, s.xy + vec2(-0.4, -0.9) * t).r ? 1.0 : 0.0;
+            lit += s.z - bias <= texture(map, s.xy + vec2(0.9, -0.4) * t).r ? 1.0 : 0.0;
+            return lit * 0.25;
+        }
+        float sunShare(vec3 p, vec3 n, float ndl, float dist)
+        {
+            if (shadowOn < 0.5) return 1.0;
+            bool inside;
+            float a = sunIn(shadowMap0, shadowMatrix0, shadowTexel0, shadowDepth0, p, n, ndl, inside);
+            if (inside) return a;
+            float b = sunIn(shadowMap1, shadowMatrix1, shadowTexel1, shadowDepth1, p, n, ndl, inside);
+            // Far off the wide map fades out rather than ending at a line.
+            return mix(b, 1.0, clamp((dist - 1400.0) / 400.0, 0.0, 1.0));
+        }
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
         float noise(vec2 p)
         {
@@ -57,16 +97,40 @@ internal static class Shaders
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * baseColor * fragColor;
+            vec3 n = normalize(fragNormal);
             if (detail > 0.0)
             {
+                // Ground grain: the fine octaves fade out with distance, where they would only shimmer.
                 vec2 p = fragPosition.xz;
-                float g = noise(p * 0.05) * 0.5 + noise(p * 0.4) * 0.3 + noise(p * 2.5) * 0.2;
+                float near = clamp(1.0 - length(viewPosition - fragPosition) / 400.0, 0.0, 1.0);
+                float g = noise(p * 0.05) * 0.5 + 0.145;
+                if (near > 0.0) g += near * (0.3 * (noise(p * 0.4) - 0.15) + 0.2 * (noise(p * 2.5) * 0.6 + noise(p * 11.0) * 0.4 - 0.5));
                 albedo.rgb *= 1.0 + (g - 0.5) * 2.0 * detail;
             }
-            vec3 n = normalize(fragNormal);
+            if (ground > 0.0)
+            {
+                vec2 p = fragPosition.xz;
+                // Steep ground shows rock, streaked across the slope.
+                float steep = smoothstep(0.82, 0.62, n.y);
+                if (steep > 0.0)
+                {
+                    vec3 rock = vec3(0.46, 0.43, 0.40) * (0.8 + 0.4 * noise(vec2(p.x + p.y, fragPosition.y * 3.0) * 0.5));
+                    albedo.rgb = mix(albedo.rgb, rock, steep * ground);
+                }
+                // Surf: a foam band at the waterline (y = 0) that runs up the beach and back.
+                if (fragPosition.y < 0.75 && fragPosition.y > -0.6)
+                {
+                    float edge = 0.45 + 0.25 * sin(time * 0.9 + noise(p * 0.08) * 6.2832);
+                    float foam = smoothstep(edge, edge - 0.35, fragPosition.y);
+                    foam *= (0.55 + 0.45 * noise(p * 1.3 + vec2(time * 0.4, 0.0))) * ground;
+                    albedo.rgb = mix(albedo.rgb, vec3(0.95, 0.97, 0.98), foam);
+                }
+            }
             vec3 v = normalize(viewPosition - fragPosition);
             vec3 l = normalize(sunDirection);
             float ndl = max(dot(n, l), 0.0);
+            float dist = length(viewPosition - fragPosition);
+            if (ndl > 0.0) ndl *= sunShare(fragPosition, n, ndl, dist);
             vec3 h = normalize(l + v);
             float power = exp2(10.0 * glossiness + 1.0);
             float shine = pow(max(dot(n, h), 0.0), power) * (power + 8.0) / 25.1327;
@@ -74,10 +138,83 @@ internal static class Shaders
             vec3 diffuse = albedo.rgb * (1.0 - metallic) * (ambientColor + sunColor * ndl);
             vec3 specular = f0 * sunColor * shine * ndl * glossiness;
             vec3 lit = mix(diffuse + specular + albedo.rgb * metallic * ambientColor * 0.5, albedo.rgb, unlit);
-            float dist = length(viewPosition - fragPosition);
             float fog = clamp(exp(-fogDensity * dist), 0.0, 1.0);
             finalColor = vec4(mix(fogColor, lit, fog), albedo.a);
         }
+        """;
+
+    // The sea: wind waves as moving slopes summed in the fragment (the mesh is a few big squares),
+    // calming with distance so far water does not sparkle; a fresnel blend of the sky it mirrors over
+    // its deep colour, the sun's glitter, and the fog. The sky shares seaShade to carry the sea on below
+    // the horizon past the far plane.
+    public const string SeaShade = """
+        vec3 skyMirror(vec3 r, vec3 fogColor, float sunUp)
+        {
+            vec3 zenith = vec3(0.16, 0.34, 0.72) * mix(0.2, 1.0, sunUp);
+            return mix(fogColor, zenith, pow(clamp(r.y, 0.0, 1.0), 0.5));
+        }
+        vec3 seaShade(vec3 n, vec3 v, vec3 deep, vec3 l, vec3 sunColor, vec3 ambient, vec3 fogColor)
+        {
+            float sunUp = clamp(l.y * 3.0 + 0.2, 0.0, 1.0);
+            float fres = 0.02 + 0.98 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
+            vec3 body = deep * (ambient + sunColor * 0.6 * max(l.y, 0.0));
+            vec3 col = mix(body, skyMirror(reflect(-v, n), fogColor, sunUp), fres * 0.85);
+            float glint = pow(max(dot(reflect(-l, n), v), 0.0), 400.0);
+            return col + sunColor * glint * 2.0;
+        }
+
+        """;
+
+    public const string WaterFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 baseColor;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPosition;
+        uniform float time;
+        out vec4 finalColor;
+
+        """ + SeaShade + """
+        // A short wave seen far off is finer than a pixel: it fades with distance before it can alias.
+        vec2 wave(vec2 p, vec2 dir, float k, float speed, float amp, float dist)
+        {
+            float ph = dot(p, dir) * k + time * speed;
+            return dir * (cos(ph) * k * amp / (1.0 + dist * k * 0.03));
+        }
+        void main()
+        {
+            vec2 p = fragPosition.xz;
+            float dist = length(viewPosition - fragPosition);
+            float calm = 1.0 / (1.0 + dist / 400.0);
+            vec2 g = wave(p, vec2(0.8, 0.6), 0.21, 1.3, 0.35, dist) + wave(p, vec2(-0.5, 0.87), 0.37, 1.9, 0.18, dist)
+                + wave(p, vec2(0.97, -0.26), 0.83, 2.7, 0.07, dist) + wave(p, vec2(-0.2, -0.98), 1.7, 3.9, 0.03, dist)
+                + wave(p, vec2(0.6, -0.8), 3.1, 5.3, 0.012, dist) + wave(p, vec2(-0.9, 0.44), 0.09, 0.8, 0.5, dist);
+            vec3 n = normalize(vec3(-g.x * calm, 1.0, -g.y * calm));
+            vec3 v = normalize(viewPosition - fragPosition);
+            vec3 col = seaShade(n, v, baseColor.rgb, normalize(sunDirection), sunColor, ambientColor, fogColor);
+            float fog = clamp(exp(-fogDensity * dist), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, col, fog), 1.0);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     public const string SkyVertex = """
@@ -110,7 +247,31 @@ internal static class Shaders
         uniform float sunSize;
         uniform float atmosphere;
         uniform float exposure;
+        uniform vec3 ambientColor;
+        uniform float sea;            // 1 when the ground colour is a sea's
+        uniform vec2 camPlace;        // the camera's x and z
+        uniform float time;
         out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p); vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
+        }
+        // A layer of fair-weather cumulus 1800 m up drifting with the wind, seen from below: how much
+        // of the ray's sky it covers, and how bright its underside is.
+        vec2 clouds(vec3 d)
+        {
+            const float base = 1800.0;
+            if (d.y < 0.01 || camHeight > base) return vec2(0.0);
+            float t = (base - camHeight) / d.y;
+            vec2 p = (camPlace + d.xz * t) * 0.0009 + vec2(time * 0.004, time * 0.0015);
+            float n = noise(p) * 0.55 + noise(p * 2.1 + 3.7) * 0.29 + noise(p * 4.3 + 1.3) * 0.16;
+            float cover = smoothstep(0.5, 0.72, n) * exp(-t / 30000.0);
+            return vec2(cover, smoothstep(0.5, 0.85, n));
+        }
+        """ + SeaShade + """
         void main()
         {
             vec3 d = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
@@ -130,13 +291,20 @@ internal static class Shaders
             float radius = max(sunSize, 0.0005) * 0.5;
             float disc = smoothstep(cos(radius), cos(radius * 0.7), c);
             if (h > -0.02) col += sunColor * disc * 4.0;
+            vec2 cl = clouds(d);
+            vec3 cloud = mix(vec3(1.0), vec3(0.62, 0.65, 0.7), cl.y) * (ambientColor * 0.9 + sunColor * 0.55 * sunUp);
+            col = mix(col, cloud, cl.x);
             col *= exposure;
             col = vec3(1.0) - exp(-col * 1.6);
             // With fog, below the horizon is the ground plane seen through the fog at the distance the
             // ray meets it, shaded as the surfaces are (no exposure), so it carries on seamlessly from
             // those the far plane cuts off.
+            vec3 below = sea > 0.5 ? seaShade(vec3(0.0, 1.0, 0.0), -d, groundColor, s, sunColor, ambientColor, fogColor)
+                : groundColor * mix(0.2, 1.0, sunUp);
             if (fogDensity > 0.0 && h < 0.0)
-                col = mix(fogColor, groundColor * mix(0.2, 1.0, sunUp), exp(-fogDensity * max(camHeight, 1.0) / -h));
+                col = mix(fogColor, below, exp(-fogDensity * max(camHeight, 1.0) / -h));
+            else if (h < 0.0 && sea > 0.5)
+                col = below;
             finalColor = vec4(col, 1.0);
         }
         """;

@@ -10,7 +10,7 @@ namespace Sandwing.Desktop;
 /// the bench draw as fast as it can. <paramref name="WindowOpened"/> runs once the window is open, before
 /// anything is drawn; returning false ends the run as failed.</summary>
 public sealed record WindowRunOptions(double? Seconds, string? ScreenshotPath, Func<World, bool>? BeforeFrame = null, bool VSync = true,
-    Func<bool>? WindowOpened = null, string? UserBindingsFile = null);
+    Func<bool>? WindowOpened = null, string? UserBindingsFile = null, bool Shadows = true, bool Sea = true);
 
 /// <summary>Opens the game window and drives one world in it until the run ends.</summary>
 public static class WindowHost
@@ -73,7 +73,7 @@ public static class WindowHost
         var gpu = new GpuCache(world.Log);
         var fonts = new FontSet(Path.Combine(ContentFolder.Find(), "fonts", "DejaVuSans.ttf"), world.Log);
         world.SetService<IFontMetrics>(fonts);
-        var renderer = new SceneRenderer(world, gpu);
+        var renderer = new SceneRenderer(world, gpu) { shadows = options.Shadows, sea = options.Sea };
         var ui = new UiRenderer(world, gpu, fonts);
         var input = new DeviceInput(world, bindings);
         var audio = new AudioBackend(world);

@@ -9,6 +9,7 @@ public static class GameAssets
     {
         EngineAssets.RegisterDefaults(assets);
         assets.RegisterProvider<Mesh>(n => n == "island" ? Island.Make(IslandShape.Default) : null);
+        assets.RegisterProvider<Mesh>(VehicleShapes.ByName);
         assets.RegisterProvider<Texture>(n => n == "runway" ? Runway.Make(256, 2048) : null);
         assets.RegisterProvider<Texture>(Instruments.ByName);
         assets.RegisterProvider<Material>(n => Palette.ByName(n, assets));

@@ -76,6 +76,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IBroadPhaseFilter
 
     public int bodyCount => _bodies.Count;
 
+    /// <summary>The live bodies in the order they joined (for effects that watch every body; index it, no enumerator).</summary>
+    public IReadOnlyList<Rigidbody> bodies => _bodies;
+
     /// <summary>Collider pairs touching or overlapping after the last step.</summary>
     public int contactPairCount => _pairList.Count;
 

@@ -42,6 +42,9 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
     internal readonly List<Collider> _colliders = [];
     internal readonly List<WheelCollider> _wheels = [];
 
+    /// <summary>The wheels that carry this body.</summary>
+    public IReadOnlyList<WheelCollider> wheels => _wheels;
+
     // Centre of mass in the body frame; the physics body's position is the world centre of mass.
     internal Vector3 _com;
     private bool _comSet;

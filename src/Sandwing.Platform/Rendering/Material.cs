@@ -27,7 +27,7 @@ public sealed class Material : IAsset
 
     public string name { get; set; } = "material";
 
-    /// <summary>"Standard" (lit), "Unlit", "Transparent" (lit, blended), "Skybox/Procedural", "Particles".</summary>
+    /// <summary>"Standard" (lit), "Unlit", "Transparent" (lit, blended), "Skybox/Procedural", "Particles", "Water" (the sea: opaque, its waves drawn by the backend).</summary>
     public string shader { get; set; } = "Standard";
 
     /// <summary>Draw order: opaque below 2500, blended from 3000.</summary>

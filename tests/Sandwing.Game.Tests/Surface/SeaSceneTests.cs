@@ -19,6 +19,8 @@ public class SeaSceneTests
     public void Every_drawn_sea_has_a_floating_trigger_level_with_it(string scene)
     {
         using var g = new GameWorld();
+        // A scene that starts the analytics logs, from a worker and so at any moment, that this world has no data folder.
+        g.ExpectError("analytics unavailable");
         g.world.Scenes.LoadScene(scene);
         g.world.StepFixed();
         var seas = g.world.FindObjectsOfType<MeshRenderer>().Where(m => m.material?.name == "sea").ToList();

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Sandwing.Platform;
+
+namespace Sandwing.Game.Tests.Effects;
+
+/// <summary>The world's effects read bodies and show what happens to them; they never push one.</summary>
+public class WorldEffectsTests : GameWorld
+{
+    private ParticleSystem Pool(string name) => world.Find("Effects/" + name)!.GetComponent<ParticleSystem>()!;
+
+    private (Rigidbody rb, WorldEffects fx) Sea(Vector3 bodyAt, Vector3 velocity)
+    {
+        var fx = new GameObject(world, "Effects").AddComponent<WorldEffects>();
+        var go = new GameObject(world, "Body");
+        go.transform.position = bodyAt;
+        go.AddComponent<BoxCollider>().size = new Vector3(2, 1, 4);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = 500;
+        rb.useGravity = false;
+        world.StepFixed();
+        rb.velocity = velocity;
+        return (rb, fx);
+    }
+
+    [Theory]
+    [InlineData(-20f, 0f, true, false)]   // a dive into the water: a splash
+    [InlineData(-2f, 0f, false, false)]   // settling in gently: nothing
+    [InlineData(0f, 10f, false, true)]    // running along on it: a wake, no splash
+    public void The_sea_splashes_at_a_fast_entry_and_leaves_a_wake_behind_what_runs_on_it(float down, float along, bool splash, bool wake)
+    {
+        var (rb, _) = Sea(new Vector3(0, 0.5f, 0), new Vector3(0, down, along));
+        var before = rb.velocity;
+        world.Update(1f / 60f);
+        // The next frame finds it in the water, having come from above it.
+        rb.position = new Vector3(0, down < -10f ? -1f : 0.5f, 0);
+        world.Update(1f / 60f);
+        Assert.Equal(splash, Pool("Splash").particleCount > 0);
+        var trail = world.Find("Effects/Wake0")!.GetComponent<TrailRenderer>()!;
+        Assert.Equal(wake, trail.emitting);
+        // Only the physics step changes the body; the effects leave it as they found it.
+        Assert.Equal(before, rb.velocity);
+        AssertNoUnexpectedErrors();
+    }
+
+    [Fact]
+    public void A_splash_goes_up_from_the_surface_over_the_body_and_a_second_one_waits()
+    {
+        var (rb, _) = Sea(new Vector3(30, 0.5f, -12), new Vector3(0, -25f, 5f));
+        world.Update(1f / 60f);
+        rb.position = new Vector3(30, -1f, -12);
+        world.Update(1f / 60f);
+        var splash = Pool("Splash");
+        int first = splash.particleCount;
+        Assert.True(first > 20, $"{first} particles");
+        foreach (ref readonly var p in splash.particles)
+        {
+            Assert.InRange(p.position.Y, 0f, 2f);
+            Assert.InRange(new Vector2(p.position.X - 30, p.position.Z + 12).Length(), 0f, 3f);
+            Assert.True(p.velocity.Y > 0f, "spray falls from the start");
+        }
+        world.Update(1f / 60f);
+        // Still in the water on the next frame: the same entry does not splash again.
+        Assert.InRange(splash.particleCount, 1, first);
+    }
+
+    [Fact]
+    public void A_vehicle_smokes_once_it_has_lost_a_share_of_its_parts()
+    {
+        var (rb, fx) = Sea(new Vector3(0, 20, 0), Vector3.Zero);
+        var c = rb.gameObject.AddComponent<crash>();
+        var parts = new List<ondamage>();
+        for (int i = 0; i < 5; i++)
+        {
+            var part = new GameObject(world, "Part" + i);
+            part.transform.SetParent(rb.transform, false);
+            parts.Add(part.AddComponent<ondamage>());
+        }
+        c.parts = parts;
+        world.Update(0.1f);
+        Assert.Equal(0, Pool("Smoke").particleCount);
+        parts[0].broken = true;
+        parts[1].broken = true;
+        for (int i = 0; i < 5; i++) world.Update(0.1f);
+        Assert.True(Pool("Smoke").particleCount > 0, "no smoke over the wreck");
+        Assert.True(Pool("Fire").particleCount > 0, "no fire in the wreck");
+        Assert.True(fx.wreckShare <= 0.4f);
+    }
+}
