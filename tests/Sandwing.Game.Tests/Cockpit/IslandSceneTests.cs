@@ -36,8 +36,8 @@ public sealed class IslandSceneTests : IDisposable
         foreach (var t in new[] { typeof(AeroplaneController), typeof(CarController), typeof(boat) })
             foreach (var c in World.FindObjectsOfType<Component>(includeInactive: true))
                 if (c.GetType() == t && !vehicles.Contains(c.gameObject)) vehicles.Add(c.gameObject);
-        // Five aircraft, two cars, two boats.
-        Assert.Equal(9, vehicles.Count);
+        // Six aircraft, two cars, two boats.
+        Assert.Equal(10, vehicles.Count);
         foreach (var v in vehicles)
         {
             Assert.Equal("vehicle", v.tag);
@@ -93,7 +93,7 @@ public sealed class IslandSceneTests : IDisposable
     public void Takeover_screen_lists_every_aircraft_and_the_ai_circuit_flyers_are_among_them()
     {
         var screen = World.Find("GameCanvas/Takeover")!.GetComponent<planehack>()!;
-        Assert.Equal(["Propplane", "Jet", "Helicopter", "AiPlane", "AiPlane2"], screen.aircrafts.Select(a => a!.name));
+        Assert.Equal(["Propplane", "Jet", "Helicopter", "AiPlane", "AiPlane2", "AiPlane3"], screen.aircrafts.Select(a => a!.name));
         foreach (var a in screen.aircrafts)
         {
             var crew = a!.GetComponent<enterexit>()!;
