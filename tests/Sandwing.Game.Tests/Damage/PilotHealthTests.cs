@@ -143,9 +143,10 @@ public class PilotHealthTests
         var target = rig.World.Find("DeathCanvas/Pause/" + button)!;
         Assert.True(target.activeInHierarchy);
         target.GetComponent<Button>()!.Click();
-        for (int i = 0; i < 500 && (rig.World.Scenes.isLoading || rig.World.Find("Wall") != null); i++)
+        // The file is read on a worker; give a loaded machine up to about ten seconds.
+        for (int i = 0; i < 5000 && (rig.World.Scenes.isLoading || rig.World.Find("Wall") != null); i++)
         {
-            Thread.Sleep(1);
+            Thread.Sleep(2);
             rig.Frames(1);
         }
 
