@@ -134,7 +134,7 @@ public sealed class planehack : Behaviour
         var selected = Selected;
         if (selected == null) return;
         var identity = selected.GetComponent<NetworkIdentity>();
-        if (identity != null && !identity.hasAuthority)
+        if (!VehicleKeys.Held(identity))
         {
             nokeywarning!.SetActive(true);
             allset();
@@ -304,7 +304,7 @@ public sealed class planehack : Behaviour
         var follower = forms[followindex]!;
         var leader = forms[leadindex]!;
         var identity = follower.GetComponent<NetworkIdentity>();
-        if (identity != null && !identity.hasAuthority)
+        if (!VehicleKeys.Held(identity))
         {
             formationinfo!.text += "\nU HAVE NO KEY ACCESS DENIED";
             return;
