@@ -134,7 +134,7 @@ public sealed class planehack : Behaviour
         var selected = Selected;
         if (selected == null) return;
         var identity = selected.GetComponent<NetworkIdentity>();
-        if (!VehicleKeys.Held(identity))
+        if (identity != null && !identity.hasAuthority)
         {
             nokeywarning!.SetActive(true);
             allset();
@@ -304,7 +304,7 @@ public sealed class planehack : Behaviour
         var follower = forms[followindex]!;
         var leader = forms[leadindex]!;
         var identity = follower.GetComponent<NetworkIdentity>();
-        if (!VehicleKeys.Held(identity))
+        if (identity != null && !identity.hasAuthority)
         {
             formationinfo!.text += "\nU HAVE NO KEY ACCESS DENIED";
             return;

@@ -8,12 +8,27 @@ namespace Sandwing.Game;
 /// The scene's own avatar, which plays the island alone. When a network game runs on the island it
 /// hands over to the avatar the session spawned for this device: every reference the scene holds to
 /// it or to one of its parts moves to the same part of the spawned avatar, the children it keeps
-/// (the main camera) stay in the scene, and it leaves. So one island serves both games.
+/// (the main camera) stay in the scene, and it leaves. When the island runs without a network, its
+/// network pieces go instead: a vehicle with an identity wants a key that nobody could hold. So one
+/// island serves both games.
 /// </summary>
 public sealed class OfflineAvatar : Behaviour
 {
     /// <summary>Children that belong to the scene rather than to the avatar; they stay when it goes.</summary>
     public GameObject?[] keep = [];
+
+    // A network game starts right after its scene has loaded, before the first frame.
+    protected override void Start()
+    {
+        if (World.GetService<NetworkManager>() is { isActive: true }) return;
+        enabled = false;
+        foreach (var go in World.AllObjects().ToArray())
+        {
+            var parts = go.components;
+            for (int i = parts.Count - 1; i >= 0; i--)
+                if (parts[i] is NetworkIdentity or NetworkRigidbody) Destroy(parts[i]);
+        }
+    }
 
     protected override void Update()
     {

@@ -59,7 +59,7 @@ public sealed class raycastselect : Behaviour
         var crew = target.GetComponent<enterexit>();
         if (crew == null) return;
         var identity = target.GetComponent<NetworkIdentity>();
-        if (VehicleKeys.Held(identity)) crew.enter();
+        if (identity == null || identity.hasAuthority) crew.enter();
         else nokeywarning!.SetActive(true);
     }
 
