@@ -55,6 +55,7 @@ public sealed class MultiplayerMenu : Behaviour
     {
         // The menu's other screens take the same place.
         if (menu != null && (Open(menu.settings) || Open(menu.courses) || Open(menu.replays))) { gameObject.SetActive(false); return; }
+        if (World.Input.GetButtonDown(PausePanel.CancelButton)) { gameObject.SetActive(false); return; }
         if (_discovery is null && _nextProbe >= 0f)
         {
             try { _discovery = discover(); }

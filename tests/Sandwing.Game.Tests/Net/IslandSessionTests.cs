@@ -1,6 +1,6 @@
 using System.Numerics;
-using Sandwing.Platform;
 using Sandwing.Game.Support;
+using Sandwing.Platform;
 using Sandwing.Platform.Networking;
 
 namespace Sandwing.Game.Tests.Net;
