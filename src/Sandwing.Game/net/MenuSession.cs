@@ -76,7 +76,7 @@ public sealed class MenuSession
     private void OnWelcomed() => _welcomed = true;
 
     private void OnDisconnected(string reason) =>
-        End((_welcomed ? "The network game ended: " : "The host refused the join: ") + reason);
+        End((_welcomed ? "The network game ended: " : "Could not join: ") + reason);
 
     private void End(string? notice)
     {

@@ -91,7 +91,7 @@ public class MultiplayerMenuTests : IDisposable
         Join(client, key: "wrong");
         Assert.True(_f.step.RunUntil(() => client.session!.over && Scene(_f.worlds[1]) == "main", 300));
         _f.step.Step(3);
-        Assert.StartsWith("The host refused the join:", Notice(_f.worlds[1]), StringComparison.Ordinal);
+        Assert.StartsWith("Could not join:", Notice(_f.worlds[1]), StringComparison.Ordinal);
         Assert.Contains("key", Notice(_f.worlds[1]), StringComparison.OrdinalIgnoreCase);
 
         client = _f.worlds[1].Find("Menu/MultiplayerScreen")!.GetComponent<MultiplayerMenu>()!;
