@@ -216,7 +216,9 @@ public class NetworkedCommandLineTests() : ScratchFolderTests("sandwing-net")
         using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
             port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         var dump = Path.Combine(Dir, "client.json");
-        using var host = Start("--headless", "--host", "--port", port.ToString(), "--scene", "nettest", "--seconds", "10",
+        // The host outlives the client by a wide margin: a client still running when its host closes logs an
+        // error, and a loaded machine can take seconds to start the client's process.
+        using var host = Start("--headless", "--host", "--port", port.ToString(), "--scene", "nettest", "--seconds", "18",
             "--data-dir", Path.Combine(Dir, "host"));
         var (hosting, hostLog) = LogWait.ForFileLine(Path.Combine(Dir, "host", "sandwing.log"), "hosting \"nettest\"",
             TimeSpan.FromSeconds(30), () => host.HasExited);
