@@ -207,7 +207,7 @@ public class MenuTests
         world.Frame(0.02f);
         world.Input.SetTouches([]);
         // The file is read on a worker; frames carry the build on.
-        LogWait.Until(() => world.Scenes.activeSceneName == scene, TimeSpan.FromSeconds(10), () => world.Frame(0.02f), maxPolls: 1000);
+        LogWait.Until(() => world.Scenes.activeSceneName == scene, TimeSpan.FromSeconds(10), () => world.Frame(0.02f));
         Assert.Equal(scene, world.Scenes.activeSceneName);
         Assert.NotNull(world.Find("Island"));
         Assert.Null(world.Find("Menu"));
