@@ -242,16 +242,9 @@ internal static class BareReplay
         SetFloat(g.sky, g.skySea, sea ? 1f : 0f);
         SetVec2(g.sky, g.skyPlace, new Vector2(v.position.X, v.position.Z));
         SetFloat(g.sky, g.skyTime, time % 3600f);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-        Raylib.EndShaderMode();
+        DrawPieces.BeginOverlayPass();
+        DrawPieces.ScreenQuad();
+        DrawPieces.EndOverlayPass(blended: false);
     }
 
     private static void ParticleLighting(Gpu g, in View v, in Lighting l)
@@ -265,9 +258,7 @@ internal static class BareReplay
     private static void Trails(Gpu g, List<TrailVertex> verts, in View v, in Lighting l)
     {
         ParticleLighting(g, v, l);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
+        DrawPieces.BeginOverlayPass();
         Raylib.BeginShaderMode(g.particle);
         Rlgl.SetTexture(g.white);
         Rlgl.Begin(DrawMode.Quads);
@@ -280,18 +271,13 @@ internal static class BareReplay
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        DrawPieces.EndOverlayPass(blended: false);
     }
 
     private static void Particles(Gpu g, in View v, in Lighting l, uint[] textures)
     {
         ParticleLighting(g, v, l);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
+        DrawPieces.BeginOverlayPass();
         Raylib.BeginShaderMode(g.particle);
         Raylib.BeginBlendMode(BlendMode.Alpha);
         uint bound = uint.MaxValue;
@@ -313,11 +299,7 @@ internal static class BareReplay
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndBlendMode();
-        Raylib.EndShaderMode();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        DrawPieces.EndOverlayPass(blended: true);
     }
 
 }

@@ -18,6 +18,35 @@ internal static class DrawPieces
         Rlgl.TexCoord2f(0, 0); V(centre - halfRight + halfUp);
     }
 
+    /// <summary>Flushes what was drawn, then draws through the depth buffer without writing it, both faces.</summary>
+    public static void BeginOverlayPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>Flushes the pass and puts back the shader, blending, depth writes and culling it changed.</summary>
+    public static void EndOverlayPass(bool blended)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (blended) Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A quad over the whole view in clip space, for a shader that works out each pixel itself.</summary>
+    public static void ScreenQuad()
+    {
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+    }
+
     public static void SetVec2(Shader s, int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2); }
     public static void SetVec3(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
     public static void SetVec4(Shader s, int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4); }

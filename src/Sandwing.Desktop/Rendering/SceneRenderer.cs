@@ -306,19 +306,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(_sky, _skySea, _seaDrawn ? 1f : 0f);
         SetVec2(_sky, _skyPlace, new Vector2(t.position.X, t.position.Z));
         SetFloat(_sky, _skyTime, _world.Time.time % 3600f);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Vertex3f(-1, -1, 0);
-        Rlgl.Vertex3f(1, -1, 0);
-        Rlgl.Vertex3f(1, 1, 0);
-        Rlgl.Vertex3f(-1, 1, 0);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-        Raylib.EndShaderMode();
+        DrawPieces.BeginOverlayPass();
+        DrawPieces.ScreenQuad();
+        DrawPieces.EndOverlayPass(blended: false);
     }
 
     /// <summary>
@@ -331,9 +321,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var trails = _world.Registry<TrailRenderer>();
         if (trails.Count == 0) return;
         SetParticleLighting(cam, settings, sunColor);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
+        DrawPieces.BeginOverlayPass();
         Raylib.BeginShaderMode(_particle);
         Rlgl.SetTexture(_gpu.White.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -347,10 +335,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        DrawPieces.EndOverlayPass(blended: false);
     }
 
     private readonly struct RibbonQuads(Raylib_cs.Color col) : ITrailQuads
@@ -439,9 +424,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var right = cam.transform.right;
         var up = cam.transform.up;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
+        DrawPieces.BeginOverlayPass();
         Raylib.BeginShaderMode(_particle);
         Raylib.BeginBlendMode(BlendMode.Alpha);
         uint bound = uint.MaxValue;
@@ -462,11 +445,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndBlendMode();
-        Raylib.EndShaderMode();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        DrawPieces.EndOverlayPass(blended: true);
     }
 
 
