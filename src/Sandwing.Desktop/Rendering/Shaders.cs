@@ -137,7 +137,11 @@ internal static class Shaders
             vec3 f0 = mix(vec3(0.04), albedo.rgb, metallic);
             vec3 diffuse = albedo.rgb * (1.0 - metallic) * (ambientColor + sunColor * ndl);
             vec3 specular = f0 * sunColor * shine * ndl * glossiness;
-            vec3 lit = mix(diffuse + specular + albedo.rgb * metallic * ambientColor * 0.5, albedo.rgb, unlit);
+            // Metal has almost no diffuse, so without something to mirror it renders black: it mirrors
+            // a sky of the horizon (fog) colour above and a dim ground below.
+            vec3 r = reflect(-v, n);
+            vec3 env = mix(ambientColor * 0.5, mix(ambientColor, fogColor, 0.6) * 1.2, smoothstep(-0.15, 0.35, r.y));
+            vec3 lit = mix(diffuse + specular + f0 * metallic * env, albedo.rgb, unlit);
             float fog = clamp(exp(-fogDensity * dist), 0.0, 1.0);
             finalColor = vec4(mix(fogColor, lit, fog), albedo.a);
         }
