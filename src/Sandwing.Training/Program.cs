@@ -72,27 +72,20 @@ public static class Program
 
     private static Command EvalCommand()
     {
-        var policy = new Option<string>("--policy") { Description = "Policy file to fly with" };
-        var pursuit = new Option<bool>("--pursuit") { Description = "Fly the hand-written pursuit pilot instead of a policy (a yardstick)" };
+        var policy = new Option<string>("--policy") { Description = "Policy file to fly with", Required = true };
         var episodes = Opt("--episodes", "Episodes to count", 200);
         var scene = Opt("--scene", "Scene to fly in", "agenttraining");
         var workers = Opt("--workers", "Threads stepping the worlds", 8);
         var seed = Opt("--seed", "Seed of the worlds", 12345);
         var cmd = new Command("eval", "Fly a policy file and print its success rate");
-        foreach (var o in new Option[] { policy, pursuit, episodes, scene, workers, seed }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { policy, episodes, scene, workers, seed }) cmd.Options.Add(o);
         cmd.SetAction(p =>
         {
-            AgentPolicy? file = null;
-            bool byHand = p.GetValue(pursuit);
-            var path = p.GetValue(policy);
-            if (byHand == path is not null) return Fail("eval needs either --policy FILE or --pursuit");
-            if (path is not null)
+            AgentPolicy file;
+            try { file = AgentPolicy.Load(p.GetValue(policy)!); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                try { file = AgentPolicy.Load(path); }
-                catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-                {
-                    return Fail(e.Message);
-                }
+                return Fail(e.Message);
             }
             int k = p.GetValue(episodes);
             if (k < 1) return Fail("--episodes needs at least 1");
@@ -104,7 +97,7 @@ public static class Program
             EvaluationResult result;
             try
             {
-                result = file is not null ? Evaluation.Run(env, file, k) : Evaluation.Run(env, new PursuitController().Decide, k);
+                result = Evaluation.Run(env, file, k);
             }
             catch (InvalidOperationException e)
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 
 namespace Sandwing.Platform;
 
@@ -27,7 +28,7 @@ public sealed class PolicyFeatures
     /// <summary>Raw observations passed on as they are, in this order.</summary>
     public int[] keep { get; set; } = [];
 
-    public int Size => keep.Length + Derived;
+    [JsonIgnore] public int Size => keep.Length + Derived;
 
     /// <summary>What is wrong with these settings for <paramref name="observationSize"/> raw observations, or null.</summary>
     public string? Problem(int observationSize)
