@@ -215,6 +215,16 @@ public sealed class PpoTrainer : IDisposable
         return _inputs;
     }
 
+    /// <summary>The continuous actions' means the trainer's own network gives for every world's raw observations.</summary>
+    internal float[] Means(float[] raw)
+    {
+        using var scope = NewDisposeScope();
+        var norm = new float[_n * _o];
+        _stats.Normalise(Inputs(raw), norm);
+        using (no_grad())
+            return _actor.forward(tensor(norm, [_n, _o])).narrow(1, 0, _c).contiguous().data<float>().ToArray();
+    }
+
     private float[] FinalValues() => Values(_env.FinalObservations, normaliseWith: true);
 
     private float[] Values(float[] observations, bool normaliseWith)
