@@ -29,6 +29,8 @@ public sealed record PpoSettings
     /// an episode's return is the step reward it ended with (its whole progress, or a contact's punishment).
     /// </summary>
     public bool DifferenceRewards { get; init; }
+    /// <summary>Added, before scaling, to the reward of the decision that ends an episode at its goal.</summary>
+    public float SuccessBonus { get; init; }
     public int Seed { get; init; } = 1;
     /// <summary>The step from raw observations to the network's inputs, written into the exported policy; none when null.</summary>
     public PolicyFeatures? Features { get; init; }

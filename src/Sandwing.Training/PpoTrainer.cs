@@ -12,8 +12,9 @@ public readonly record struct IterationStats(long Decisions, long PhysicsSteps, 
 /// <summary>
 /// Proximal policy optimisation with generalised advantage estimation over a batched environment: a
 /// small tanh network gives the continuous actions' means (a learned spread around them) and each
-/// discrete branch's logits, a second one the state's value; observations are normalised by their
-/// running mean and spread, which the exported policy carries.
+/// discrete branch's logits, a second one the state's value; observations go through the feature
+/// step when there is one and are normalised by their running mean and spread, both of which the
+/// exported policy carries.
 /// </summary>
 public sealed class PpoTrainer : IDisposable
 {
@@ -95,6 +96,16 @@ public sealed class PpoTrainer : IDisposable
 
     public long Decisions { get; private set; }
 
+    /// <summary>The optimiser's step size from now on.</summary>
+    public double LearningRate
+    {
+        get => _optimiser.ParamGroups.First().LearningRate;
+        set
+        {
+            foreach (var g in _optimiser.ParamGroups) g.LearningRate = value;
+        }
+    }
+
     /// <summary>One rollout of every world and the update on it.</summary>
     public IterationStats Iterate()
     {
@@ -161,6 +172,7 @@ public sealed class PpoTrainer : IDisposable
                 bool over = env.Terminated[i] || env.Truncated[i];
                 float r = _s.DifferenceRewards ? raw - _lastRaw[i] : raw;
                 _lastRaw[i] = over ? 0f : raw;
+                if (over && env.Succeeded[i]) r += _s.SuccessBonus;
                 stepReward += raw;
                 _episodeReturn[i] += r;
                 float scaled = Math.Clamp(r * _s.RewardScale, -_s.RewardClip, _s.RewardClip);

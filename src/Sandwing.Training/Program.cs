@@ -39,8 +39,10 @@ public static class Program
         var minibatches = Opt("--minibatches", "Minibatches in each pass", 8);
         var gamma = Opt("--gamma", "Discount per decision", 0.99f);
         var logStd = Opt("--log-std", "Initial log spread of the continuous actions", -1.2f);
+        var bonus = Opt("--success-bonus", "Added to the reward of a decision that reaches the goal, before scaling", 0f);
+        var anneal = Opt("--anneal", "Lower the learning rate linearly to a tenth of it over the run's minutes", true);
         var cmd = new Command("train", "Train the scene's agent with PPO");
-        foreach (var o in new Option[] { scene, minutes, workers, worlds, output, seed, hidden, reward, scale, features, lr, rollout, epochs, minibatches, gamma, logStd }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { scene, minutes, workers, worlds, output, seed, hidden, reward, scale, features, lr, rollout, epochs, minibatches, gamma, logStd, bonus, anneal }) cmd.Options.Add(o);
         cmd.SetAction(p =>
         {
             var r = p.GetValue(reward)!;
@@ -62,10 +64,11 @@ public static class Program
                 Minibatches = p.GetValue(minibatches),
                 Gamma = p.GetValue(gamma),
                 InitialLogStd = p.GetValue(logStd),
+                SuccessBonus = p.GetValue(bonus),
                 // The air brakes only slow the aircraft: start with them mostly in.
                 InitialFirstChoiceBias = 2f,
             };
-            return Train(p.GetValue(scene)!, p.GetValue(minutes), p.GetValue(workers), p.GetValue(worlds), p.GetValue(output)!, settings);
+            return Train(p.GetValue(scene)!, p.GetValue(minutes), p.GetValue(workers), p.GetValue(worlds), p.GetValue(output)!, settings, p.GetValue(anneal));
         });
         return cmd;
     }
@@ -141,7 +144,7 @@ public static class Program
         }
     }
 
-    private static int Train(string scene, double minutes, int workers, int worldsPerWorker, string outDir, PpoSettings settings)
+    private static int Train(string scene, double minutes, int workers, int worldsPerWorker, string outDir, PpoSettings settings, bool anneal)
     {
         Directory.CreateDirectory(outDir);
         var checkpoints = Path.Combine(outDir, "checkpoints");
@@ -164,6 +167,8 @@ public static class Program
         }
         void Once(Action<string> show)
         {
+            // The run ends by the clock, so the step size follows the clock: the last updates only settle the policy.
+            if (anneal) trainer.LearningRate = settings.LearningRate * (1 - 0.9 * Math.Min(1, watch.Elapsed.TotalSeconds / limit));
             var s = trainer.Iterate();
             double t = watch.Elapsed.TotalSeconds;
             curve.Add(new Curve.Row(t / 60, s.Decisions, s.PhysicsSteps, s.MeanReturn, s.SuccessRate, s.MeanStepReward));
