@@ -15,6 +15,9 @@ public readonly record struct EvaluationResult(int Episodes, int Successes, int 
 /// </summary>
 public static class Evaluation
 {
+    /// <summary>Chooses the actions for one world's observations.</summary>
+    public delegate void Controller(ReadOnlySpan<float> observations, ActionBuffers actions);
+
     public static EvaluationResult Run(BatchedEnvironment env, AgentPolicy policy, int episodes, Action<int>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(env);
@@ -22,12 +25,20 @@ public static class Evaluation
         if (policy.ObservationSize != env.ObservationSize || policy.ContinuousActions != env.ContinuousActionCount
             || !policy.DiscreteBranches.SequenceEqual(env.DiscreteBranches))
             throw new InvalidOperationException($"policy \"{policy.name}\" does not fit the environment's behaviour ({env.ObservationSize} observations, {env.ContinuousActionCount} continuous actions, {env.DiscreteBranches.Length} branches)");
+        var a = new float[policy.WidestLayer];
+        var b = new float[policy.WidestLayer];
+        return Run(env, (o, actions) => policy.Decide(o, actions, a, b), episodes, progress);
+    }
+
+    /// <summary>Flies <paramref name="controller"/> for <paramref name="episodes"/> episodes.</summary>
+    public static EvaluationResult Run(BatchedEnvironment env, Controller controller, int episodes, Action<int>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        ArgumentNullException.ThrowIfNull(controller);
         int n = env.Count;
         var quota = new int[n];
         for (int i = 0; i < episodes; i++) quota[i % n]++;
         var actions = new ActionBuffers(env.ContinuousActionCount, env.DiscreteBranches.Length);
-        var a = new float[policy.WidestLayer];
-        var b = new float[policy.WidestLayer];
         var steps = new int[n];
         int done = 0, successes = 0, contacts = 0, limits = 0;
         long stepsOfEnded = 0;
@@ -38,7 +49,7 @@ public static class Evaluation
         {
             for (int i = 0; i < n; i++)
             {
-                policy.Decide(env.Observations.AsSpan(i * o, o), actions, a, b);
+                controller(env.Observations.AsSpan(i * o, o), actions);
                 actions.ContinuousActions.CopyTo(env.ContinuousActions, i * c);
                 actions.DiscreteActions.CopyTo(env.DiscreteActions, i * k);
             }

@@ -1,3 +1,5 @@
+using Sandwing.Platform;
+
 namespace Sandwing.Training;
 
 /// <summary>The trainer's settings; the defaults suit the plane agent on eight workers.</summary>
@@ -16,6 +18,8 @@ public sealed record PpoSettings
     public float ValueCoefficient { get; init; } = 0.5f;
     public float MaxGradNorm { get; init; } = 0.5f;
     public float InitialLogStd { get; init; } = -1.2f;
+    /// <summary>Added to the first choice's logit of every discrete branch at the start, so early episodes mostly leave the branch alone.</summary>
+    public float InitialFirstChoiceBias { get; init; }
     /// <summary>Rewards are multiplied by this and clipped to ± <see cref="RewardClip"/> before learning.</summary>
     public float RewardScale { get; init; } = 1f;
     public float RewardClip { get; init; } = 10f;
@@ -25,5 +29,9 @@ public sealed record PpoSettings
     /// an episode's return is the step reward it ended with (its whole progress, or a contact's punishment).
     /// </summary>
     public bool DifferenceRewards { get; init; }
+    /// <summary>Added, before scaling, to the reward of the decision that ends an episode at its goal.</summary>
+    public float SuccessBonus { get; init; }
     public int Seed { get; init; } = 1;
+    /// <summary>The step from raw observations to the network's inputs, written into the exported policy; none when null.</summary>
+    public PolicyFeatures? Features { get; init; }
 }

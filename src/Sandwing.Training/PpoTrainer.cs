@@ -12,8 +12,9 @@ public readonly record struct IterationStats(long Decisions, long PhysicsSteps, 
 /// <summary>
 /// Proximal policy optimisation with generalised advantage estimation over a batched environment: a
 /// small tanh network gives the continuous actions' means (a learned spread around them) and each
-/// discrete branch's logits, a second one the state's value; observations are normalised by their
-/// running mean and spread, which the exported policy carries.
+/// discrete branch's logits, a second one the state's value; observations go through the feature
+/// step when there is one and are normalised by their running mean and spread, both of which the
+/// exported policy carries.
 /// </summary>
 public sealed class PpoTrainer : IDisposable
 {
@@ -25,7 +26,9 @@ public sealed class PpoTrainer : IDisposable
     private readonly optim.Optimizer _optimiser;
     private readonly Generator _generator;
     private readonly RunningStats _stats;
-    private readonly int _n, _o, _c, _b, _outputs;
+    private readonly int _n, _raw, _o, _c, _b, _outputs;
+    private readonly PolicyFeatures? _features;
+    private readonly float[] _inputs;
     private readonly int[] _branches;
 
     // One rollout, decision after decision, world after world.
@@ -42,7 +45,11 @@ public sealed class PpoTrainer : IDisposable
         _env = env;
         _s = settings;
         _n = env.Count;
-        _o = env.ObservationSize;
+        _raw = env.ObservationSize;
+        _features = settings.Features;
+        if (_features?.Problem(_raw) is { } problem) throw new ArgumentException(problem, nameof(settings));
+        _o = _features?.Size ?? _raw;
+        _inputs = new float[_n * _o];
         _c = env.ContinuousActionCount;
         _branches = env.DiscreteBranches;
         _b = _branches.Length;
@@ -60,6 +67,12 @@ public sealed class PpoTrainer : IDisposable
             var last = (Modules.Linear)_actor[4];
             last.weight!.mul_(0.01);
             last.bias!.zero_();
+            int first = _c;
+            foreach (var choices in _branches)
+            {
+                last.bias[first] = settings.InitialFirstChoiceBias;
+                first += choices;
+            }
         }
         _logStd = new Modules.Parameter(full(_c, settings.InitialLogStd));
         var parameters = _actor.parameters().Concat(_critic.parameters()).Append(_logStd).ToList();
@@ -83,6 +96,16 @@ public sealed class PpoTrainer : IDisposable
 
     public long Decisions { get; private set; }
 
+    /// <summary>The optimiser's step size from now on.</summary>
+    public double LearningRate
+    {
+        get => _optimiser.ParamGroups.First().LearningRate;
+        set
+        {
+            foreach (var g in _optimiser.ParamGroups) g.LearningRate = value;
+        }
+    }
+
     /// <summary>One rollout of every world and the update on it.</summary>
     public IterationStats Iterate()
     {
@@ -97,8 +120,9 @@ public sealed class PpoTrainer : IDisposable
         for (int t = 0; t < horizon; t++)
         {
             using var scope = NewDisposeScope();
-            _stats.Add(env.Observations, _n);
-            _stats.Normalise(env.Observations, _normalised);
+            var inputs = Inputs(env.Observations);
+            _stats.Add(inputs, _n);
+            _stats.Normalise(inputs, _normalised);
             _normalised.CopyTo(_obs.AsSpan(t * _n * _o, _n * _o));
             using (no_grad())
             {
@@ -148,6 +172,7 @@ public sealed class PpoTrainer : IDisposable
                 bool over = env.Terminated[i] || env.Truncated[i];
                 float r = _s.DifferenceRewards ? raw - _lastRaw[i] : raw;
                 _lastRaw[i] = over ? 0f : raw;
+                if (over && env.Succeeded[i]) r += _s.SuccessBonus;
                 stepReward += raw;
                 _episodeReturn[i] += r;
                 float scaled = Math.Clamp(r * _s.RewardScale, -_s.RewardClip, _s.RewardClip);
@@ -194,13 +219,31 @@ public sealed class PpoTrainer : IDisposable
         return (_recent.Average(e => e.ret), _recent.Count(e => e.success) / (double)_recent.Count);
     }
 
+    /// <summary>The network's inputs for every world's raw observations (the raw values themselves without a feature step).</summary>
+    private float[] Inputs(float[] raw)
+    {
+        if (_features is not { } f) return raw;
+        for (int i = 0; i < _n; i++) f.Apply(raw.AsSpan(i * _raw, _raw), _inputs.AsSpan(i * _o, _o));
+        return _inputs;
+    }
+
+    /// <summary>The continuous actions' means the trainer's own network gives for every world's raw observations.</summary>
+    internal float[] Means(float[] raw)
+    {
+        using var scope = NewDisposeScope();
+        var norm = new float[_n * _o];
+        _stats.Normalise(Inputs(raw), norm);
+        using (no_grad())
+            return _actor.forward(tensor(norm, [_n, _o])).narrow(1, 0, _c).contiguous().data<float>().ToArray();
+    }
+
     private float[] FinalValues() => Values(_env.FinalObservations, normaliseWith: true);
 
     private float[] Values(float[] observations, bool normaliseWith)
     {
         using var scope = NewDisposeScope();
         var norm = new float[_n * _o];
-        if (normaliseWith) _stats.Normalise(observations, norm);
+        if (normaliseWith) _stats.Normalise(Inputs(observations), norm);
         using (no_grad())
         {
             var v = _critic.forward(tensor(norm, [_n, _o])).reshape(_n);
@@ -313,7 +356,8 @@ public sealed class PpoTrainer : IDisposable
         {
             format = AgentPolicy.Format,
             version = 1,
-            observationSize = _o,
+            observationSize = _raw,
+            features = _features,
             continuousActions = _c,
             discreteBranches = [.. _branches],
             obsMean = mean,

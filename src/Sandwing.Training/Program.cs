@@ -32,21 +32,43 @@ public static class Program
         var hidden = Opt("--hidden", "Units in each of the two hidden layers", 128);
         var reward = Opt("--reward", "progress: learn on each decision's gain in step reward; raw: on the step reward itself", "progress");
         var scale = Opt("--reward-scale", "Factor on the rewards the trainer learns on", 0.02f);
+        var features = Opt("--features", "bodyframe: feed the network the destination seen from the aircraft (the plane agent's observations); none: the raw observations", "bodyframe");
+        var lr = Opt("--learning-rate", "Adam's step size", 5e-4f);
+        var rollout = Opt("--rollout", "Decisions of each world between two updates", 128);
+        var epochs = Opt("--epochs", "Passes over each rollout", 8);
+        var minibatches = Opt("--minibatches", "Minibatches in each pass", 8);
+        var gamma = Opt("--gamma", "Discount per decision", 0.99f);
+        var logStd = Opt("--log-std", "Initial log spread of the continuous actions", -1.2f);
+        var bonus = Opt("--success-bonus", "Added to the reward of a decision that reaches the goal, before scaling", 0f);
+        var anneal = Opt("--anneal", "Lower the learning rate linearly to a tenth of it over the run's minutes", true);
         var cmd = new Command("train", "Train the scene's agent with PPO");
-        foreach (var o in new Option[] { scene, minutes, workers, worlds, output, seed, hidden, reward, scale }) cmd.Options.Add(o);
+        foreach (var o in new Option[] { scene, minutes, workers, worlds, output, seed, hidden, reward, scale, features, lr, rollout, epochs, minibatches, gamma, logStd, bonus, anneal }) cmd.Options.Add(o);
         cmd.SetAction(p =>
         {
             var r = p.GetValue(reward)!;
             if (r is not ("progress" or "raw")) return Fail($"--reward: \"{r}\" is neither progress nor raw");
             if (p.GetValue(workers) < 1 || p.GetValue(worlds) < 1) return Fail("--workers and --worlds-per-worker need at least 1");
+            var f = p.GetValue(features)!;
+            if (f is not ("bodyframe" or "none")) return Fail($"--features: \"{f}\" is neither bodyframe nor none");
+            if (p.GetValue(rollout) < 1 || p.GetValue(epochs) < 1 || p.GetValue(minibatches) < 1) return Fail("--rollout, --epochs and --minibatches need at least 1");
             var settings = new PpoSettings
             {
                 Seed = p.GetValue(seed),
                 Hidden = p.GetValue(hidden),
                 DifferenceRewards = r == "progress",
                 RewardScale = p.GetValue(scale),
+                Features = f == "bodyframe" ? PlaneFeatures() : null,
+                LearningRate = p.GetValue(lr),
+                Rollout = p.GetValue(rollout),
+                Epochs = p.GetValue(epochs),
+                Minibatches = p.GetValue(minibatches),
+                Gamma = p.GetValue(gamma),
+                InitialLogStd = p.GetValue(logStd),
+                SuccessBonus = p.GetValue(bonus),
+                // The air brakes only slow the aircraft: start with them mostly in.
+                InitialFirstChoiceBias = 2f,
             };
-            return Train(p.GetValue(scene)!, p.GetValue(minutes), p.GetValue(workers), p.GetValue(worlds), p.GetValue(output)!, settings);
+            return Train(p.GetValue(scene)!, p.GetValue(minutes), p.GetValue(workers), p.GetValue(worlds), p.GetValue(output)!, settings, p.GetValue(anneal));
         });
         return cmd;
     }
@@ -75,7 +97,15 @@ public static class Program
             using var env = MakeEnvironment(p.GetValue(scene)!, count, threads, p.GetValue(seed));
             if (env is null) return 1;
             var watch = Stopwatch.StartNew();
-            var result = Evaluation.Run(env, file, k);
+            EvaluationResult result;
+            try
+            {
+                result = Evaluation.Run(env, file, k);
+            }
+            catch (InvalidOperationException e)
+            {
+                return Fail(e.Message);
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"success rate {result.SuccessRate * 100:F1} % ({result.Successes} of {result.Episodes} episodes reached the destination; " +
                 $"{result.Contacts} ended on a contact, {result.StepLimits} at the step limit; {result.MeanSteps:F0} decisions per episode; {watch.Elapsed.TotalSeconds:F1} s)"));
@@ -83,6 +113,12 @@ public static class Program
         });
         return cmd;
     }
+
+    /// <summary>
+    /// The plane agent's observations through the body-frame step: speed, height, air density and the
+    /// helicopter flag as they are, then the destination seen from the aircraft and the world's up.
+    /// </summary>
+    public static PolicyFeatures PlaneFeatures() => new() { position = 1, rotation = 4, target = 10, keep = [0, 2, 8, 9] };
 
     private static int Fail(string message)
     {
@@ -108,7 +144,7 @@ public static class Program
         }
     }
 
-    private static int Train(string scene, double minutes, int workers, int worldsPerWorker, string outDir, PpoSettings settings)
+    private static int Train(string scene, double minutes, int workers, int worldsPerWorker, string outDir, PpoSettings settings, bool anneal)
     {
         Directory.CreateDirectory(outDir);
         var checkpoints = Path.Combine(outDir, "checkpoints");
@@ -131,6 +167,8 @@ public static class Program
         }
         void Once(Action<string> show)
         {
+            // The run ends by the clock, so the step size follows the clock: the last updates only settle the policy.
+            if (anneal) trainer.LearningRate = settings.LearningRate * (1 - 0.9 * Math.Min(1, watch.Elapsed.TotalSeconds / limit));
             var s = trainer.Iterate();
             double t = watch.Elapsed.TotalSeconds;
             curve.Add(new Curve.Row(t / 60, s.Decisions, s.PhysicsSteps, s.MeanReturn, s.SuccessRate, s.MeanStepReward));

@@ -68,3 +68,34 @@ public class TrainerTests
         Assert.True(after.SuccessRate > before.SuccessRate + 0.3, $"success {before.SuccessRate:P0} untrained, {after.SuccessRate:P0} trained");
     }
 }
+
+public class FeatureStepTests
+{
+    [Fact]
+    public void The_exported_policy_run_by_the_game_gives_the_trainers_own_actions_through_the_feature_step()
+    {
+        using var env = new BatchedEnvironment(Sandwing.Game.Support.TrainingWorlds.For("agenttraining"), count: 4, threads: 1, seed: 3);
+        using var trainer = new PpoTrainer(env, new PpoSettings { Rollout = 16, Seed = 5, Features = Program.PlaneFeatures(), LearningRate = 3e-3f });
+        // A few updates, so the weights and the observation statistics are far from where they began.
+        for (int i = 0; i < 3; i++) trainer.Iterate();
+        var policy = AgentPolicy.Parse("exported", trainer.Export("exported").ToJson());
+        Assert.Equal(13, policy.ObservationSize);
+        Assert.Equal(14, policy.InputSize);
+        var means = trainer.Means(env.Observations);
+        var actions = new ActionBuffers(4, 1);
+        var a = new float[policy.WidestLayer];
+        var b = new float[policy.WidestLayer];
+        bool moved = false;
+        for (int w = 0; w < env.Count; w++)
+        {
+            policy.Decide(env.Observations.AsSpan(w * 13, 13), actions, a, b);
+            for (int k = 0; k < 4; k++)
+            {
+                Assert.Equal(means[w * 4 + k], actions.ContinuousActions[k], 4);
+                moved |= MathF.Abs(means[w * 4 + k]) > 0.01f;
+            }
+        }
+        // Not trivially equal because both are still near zero.
+        Assert.True(moved, "the means are all still about 0");
+    }
+}

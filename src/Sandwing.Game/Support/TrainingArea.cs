@@ -47,7 +47,10 @@ public class TrainingArea : Behaviour
         Begin();
     }
 
-    protected override void FixedUpdate()
+    // After the frame updates, where the agent sets its step reward: an episode ended in the physics
+    // step right after a decision would otherwise end on the empty reward of the new interval, and a
+    // trainer would read reaching the destination as losing all the progress made.
+    protected override void LateUpdate()
     {
         if (Vector3.Distance(aircraft!.position, destination!.position) > reachdistance) return;
         if (!agent!.EpisodeSucceeded)

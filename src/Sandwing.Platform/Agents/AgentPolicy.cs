@@ -14,7 +14,9 @@ namespace Sandwing.Platform;
 /// <c>activation</c> "tanh" or "relu" between layers, and <c>layers</c>: each with <c>inputs</c>,
 /// <c>outputs</c>, <c>weights</c> (outputs × inputs, row by row) and <c>bias</c>. The last layer gives
 /// the continuous actions' means, then each branch's logits; inference takes the means and, per
-/// branch, the highest logit.
+/// branch, the highest logit. An optional <c>features</c> (<see cref="PolicyFeatures"/>) turns the
+/// raw observations into the network's inputs first; <c>obsMean</c>, <c>obsStd</c> and the first
+/// layer then count those inputs instead.
 /// </remarks>
 public sealed class AgentPolicy : IAsset
 {
@@ -39,6 +41,7 @@ public sealed class AgentPolicy : IAsset
         public float[] obsMean { get; set; } = [];
         public float[] obsStd { get; set; } = [];
         public float obsClip { get; set; } = 5f;
+        public PolicyFeatures? features { get; set; }
         public string activation { get; set; } = "tanh";
         public Layer[] layers { get; set; } = [];
     }
@@ -49,7 +52,7 @@ public sealed class AgentPolicy : IAsset
     {
         this.name = name;
         _file = file;
-        int widest = file.observationSize;
+        int widest = Math.Max(file.observationSize, file.features?.Size ?? 0);
         foreach (var l in file.layers) widest = Math.Max(widest, l.outputs);
         WidestLayer = widest;
     }
@@ -58,6 +61,8 @@ public sealed class AgentPolicy : IAsset
     public int ObservationSize => _file.observationSize;
     public int ContinuousActions => _file.continuousActions;
     public IReadOnlyList<int> DiscreteBranches => _file.discreteBranches;
+    /// <summary>The network's inputs: the features when the file has a feature step, else the raw observations.</summary>
+    public int InputSize => _file.features?.Size ?? _file.observationSize;
     /// <summary>The widest layer, inputs included: the size of each scratch buffer <see cref="Decide"/> needs.</summary>
     public int WidestLayer { get; }
     public File Contents => _file;
@@ -76,13 +81,19 @@ public sealed class AgentPolicy : IAsset
             if (b < 1 || b > MaxUnits) throw new InvalidDataException($"a discrete branch has {b} choices");
             outputs += b;
         }
-        if (f.obsMean.Length != f.observationSize || f.obsStd.Length != f.observationSize)
-            throw new InvalidDataException($"obsMean and obsStd need {f.observationSize} values, have {f.obsMean.Length} and {f.obsStd.Length}");
+        int inputs = f.observationSize;
+        if (f.features is { } features)
+        {
+            if (features.Problem(f.observationSize) is { } problem) throw new InvalidDataException(problem);
+            inputs = features.Size;
+        }
+        if (f.obsMean.Length != inputs || f.obsStd.Length != inputs)
+            throw new InvalidDataException($"obsMean and obsStd need {inputs} values, have {f.obsMean.Length} and {f.obsStd.Length}");
         foreach (var s in f.obsStd)
             if (!(s > 0f) || !float.IsFinite(s)) throw new InvalidDataException("every obsStd must be a positive number");
         if (f.activation is not ("tanh" or "relu")) throw new InvalidDataException($"activation \"{f.activation}\" is not tanh or relu");
         if (f.layers.Length == 0) throw new InvalidDataException("there are no layers");
-        int width = f.observationSize;
+        int width = inputs;
         for (int i = 0; i < f.layers.Length; i++)
         {
             var l = f.layers[i] ?? throw new InvalidDataException($"layers[{i}] is empty");
@@ -125,6 +136,7 @@ public sealed class AgentPolicy : IAsset
         AllowTrailingCommas = true,
         // Written once by the trainer and read at load: the floats round-trip exactly.
         WriteIndented = false,
+        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
     };
 
     /// <summary>
@@ -149,12 +161,19 @@ public sealed class AgentPolicy : IAsset
     {
         ArgumentNullException.ThrowIfNull(actions);
         var f = _file;
-        var x = scratchA.AsSpan(0, f.observationSize);
-        for (int i = 0; i < x.Length; i++)
+        var x = scratchA.AsSpan(0, InputSize);
+        if (f.features is { } features)
         {
-            float o = i < observation.Length ? observation[i] : 0f;
-            x[i] = Math.Clamp((o - f.obsMean[i]) / f.obsStd[i], -f.obsClip, f.obsClip);
+            // Raw observations go through scratchB first, so a short observation reads as zeros there too.
+            var raw = scratchB.AsSpan(0, f.observationSize);
+            for (int i = 0; i < raw.Length; i++) raw[i] = i < observation.Length ? observation[i] : 0f;
+            features.Apply(raw, x);
         }
+        else
+        {
+            for (int i = 0; i < x.Length; i++) x[i] = i < observation.Length ? observation[i] : 0f;
+        }
+        for (int i = 0; i < x.Length; i++) x[i] = Math.Clamp((x[i] - f.obsMean[i]) / f.obsStd[i], -f.obsClip, f.obsClip);
         float[] input = scratchA, output = scratchB;
         bool relu = f.activation == "relu";
         for (int li = 0; li < f.layers.Length; li++)

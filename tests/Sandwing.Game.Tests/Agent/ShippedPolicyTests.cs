@@ -31,6 +31,27 @@ public class ShippedPolicyTests
     }
 
     [Fact]
+    public void The_shipped_policy_flown_by_the_games_own_inference_reaches_every_destination()
+    {
+        using var gw = new GameWorld();
+        gw.world.SeedRandom(11);
+        gw.world.Scenes.Registry.AddScene("agentshow", """
+            { "objects": [
+                { "name": "Ground", "position": [0, -5, 0], "components": [ { "type": "BoxCollider", "size": [8000, 10, 8000] } ] },
+                { "template": "agentflight", "name": "AgentFlight", "position": [0, 350, 0] }
+            ] }
+            """);
+        gw.world.Scenes.LoadScene("agentshow");
+        var area = gw.world.Find("AgentFlight")!.GetComponent<Sandwing.Game.Support.TrainingArea>()!;
+        // Four minutes of flight: a destination reached takes about twenty seconds, a step limit one minute.
+        for (int i = 0; i < 50 * 240 && area.episodes < 6; i++) gw.world.Frame(0.02f);
+        Assert.True(area.episodes >= 6, $"{area.episodes} episodes in four minutes");
+        Assert.Equal(area.episodes, area.reached);
+        // Flown through the body-frame step, as trained.
+        Assert.NotNull(gw.world.Find("AgentFlight/Plane")!.GetComponent<BehaviourParameters>()!.policy!.Contents.features);
+    }
+
+    [Fact]
     public void A_policy_whose_sizes_differ_from_the_behaviour_is_refused_at_start()
     {
         using var gw = new GameWorld();

@@ -60,7 +60,28 @@ public class TrainingAreaTests
         Assert.Equal(1, agent.CompletedEpisodes);
         // The progress then (about 950 m) and the reward for reaching it.
         Assert.InRange(agent.LastEpisodeReward, 1940f, 1960f);
-        // Back at the start, one physics step on.
-        Assert.InRange(Vector3.Distance(new Vector3(0, 350, 0), plane.position), 0.5f, 1.5f);
+        // Back at the start, set there at the end of the frame that reached.
+        Assert.Equal(new Vector3(0, 350, 0), plane.position);
+    }
+
+    [Fact]
+    public void A_trainer_reads_the_progress_as_the_reward_of_a_reaching_step_wherever_it_falls_between_decisions()
+    {
+        using var env = new BatchedEnvironment(TrainingWorlds.For("agenttraining"), count: 1, threads: 1, seed: 5);
+        var world = env.World(0);
+        // 0.9 m a physics step at 45 m/s: these starts put the reach on each of the five steps between two decisions.
+        foreach (float shortBy in new[] { 60f, 60.9f, 61.8f, 62.7f, 63.6f })
+        {
+            env.Reset();
+            var destination = world.Find("Destination")!.transform;
+            var plane = world.Find("Plane")!.transform;
+            plane.rotation = Rotations.LookRotation(Vector3.Normalize(destination.position - plane.position), Vector3.UnitY);
+            plane.position = destination.position - plane.forward * shortBy;
+            plane.GetComponent<Rigidbody>()!.velocity = plane.forward * 45f;
+            for (int i = 0; i < 100 && !env.Terminated[0] && !env.Truncated[0]; i++) env.Step();
+            Assert.True(env.Succeeded[0], $"{shortBy} m short: no reach");
+            // About 950 m closed since the start, never the empty reward of a fresh decision interval.
+            Assert.InRange(env.Rewards[0], 945f, 955f);
+        }
     }
 }
