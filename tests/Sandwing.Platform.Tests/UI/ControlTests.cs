@@ -92,9 +92,11 @@ public class ControlTests
         var before = f.Control<InputField>("key", new(640, 500), new(200, 40));
         var field = f.Control<InputField>("address", new(640, 300), new(200, 40));
         if (anotherFocused) f.world.Ui.Focus(before);
+        // Slow frames: the press and the first key typed after it are read together, and so are the
+        // release and the next.
+        f.world.Ui.QueueText("1");
         f.Frame(T(TouchPhase.Began, 640, 300));
-        // A slow frame: the release and the first keys typed after it are read together.
-        f.world.Ui.QueueText("12");
+        f.world.Ui.QueueText("2");
         f.Frame(T(TouchPhase.Ended, 640, 300));
         f.world.Ui.QueueText("7\b3");
         f.Frame();
