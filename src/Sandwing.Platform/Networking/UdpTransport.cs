@@ -124,7 +124,6 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     /// <summary>The shared discovery port hears only probes.</summary>
     private sealed class DiscoveryListener(UdpServerTransport host) : INetEventListener
     {
-
         void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type)
         {
             var reply = host.Answer(reader.GetRemainingBytesSpan(), remote.Address);
