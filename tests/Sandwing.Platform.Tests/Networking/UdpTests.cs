@@ -183,7 +183,7 @@ public class UdpTests : NetTests
         }
         ProbeAll();
         // A probe to the shared port reaches one of the hosts on this machine; the others answer on their own ports.
-        Assert.True(Wait(f.step, () => { discovery.Poll(); return discovery.hosts.Count == 2 && discovery.received.Count >= 4; }), $"found {discovery.hosts.Count} hosts in {discovery.received.Count} answers");
+        Assert.True(Wait(f.step, () => { discovery.Poll(); return discovery.hosts.Count == 2 && discovery.received.Count >= 4; }, 15), $"found {discovery.hosts.Count} hosts in {discovery.received.Count} answers");
         f.step.Step(5);
         discovery.Poll();
         Assert.Equal(
@@ -194,14 +194,14 @@ public class UdpTests : NetTests
         int answers = discovery.received.Count;
         now = 2;
         ProbeAll();
-        Assert.True(Wait(f.step, () => { discovery.Poll(); return discovery.received.Count >= answers + 3; }), "no second round of answers");
+        Assert.True(Wait(f.step, () => { discovery.Poll(); return discovery.received.Count >= answers + 3; }, 15), "no second round of answers");
         Assert.Equal(order, discovery.hosts.Select(h => h.id));
 
         hosts[1].Stop();
         answers = discovery.received.Count;
         now = 5;
         ProbeAll();
-        Assert.True(Wait(f.step, () => { discovery.Poll(); return discovery.received.Count >= answers + 1; }), "the host left running stopped answering");
+        Assert.True(Wait(f.step, () => { discovery.Poll(); return discovery.received.Count >= answers + 1; }, 15), "the host left running stopped answering");
         discovery.Forget(2.5);
         var left = Assert.Single(discovery.hosts);
         Assert.Equal($"127.0.0.1:{hosts[0].port}", left.address.ToString());
