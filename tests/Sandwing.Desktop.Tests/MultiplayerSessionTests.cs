@@ -13,7 +13,7 @@ namespace Sandwing.Desktop.Tests;
 public class MultiplayerSessionTests() : ScratchFolderTests("sandwing-mp")
 {
     // Where the avatar canvas's controls sit on a 1280 × 720 screen.
-    private static readonly int[] SelectKey = [1130, 570], GiveKey = [1130, 320], Board = [1130, 150], Fire = [800, 110];
+    private static readonly int[] SelectKey = [1130, 408], GiveKey = [1130, 286], Board = [1130, 150], Fire = [800, 110];
 
     private static string Tap(double t, int[] at) =>
         $"{{ \"t\": {F(t)}, \"touch\": 0, \"position\": [{at[0]}, {at[1]}], \"phase\": \"began\" }}, {{ \"t\": {F(t + 0.1)}, \"touch\": 0, \"phase\": \"ended\" }}";

@@ -147,17 +147,13 @@ internal sealed class DeviceInput : IDisposable
     private void PollText()
     {
         var ui = _world.Ui;
-        if (ReferenceEquals(ui.focused, null))
-        {
-            while (Raylib.GetCharPressed() != 0) { }
-            return;
-        }
+        // Queued, not typed: a click in this frame may focus the field these keys are meant for.
         int n = 0;
         for (int c = Raylib.GetCharPressed(); c != 0 && n < _typed.Length; c = Raylib.GetCharPressed())
             if (c < 0x10000) _typed[n++] = (char)c;
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) { if (n < _typed.Length) _typed[n++] = '\b'; }
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) { if (n < _typed.Length) _typed[n++] = '\n'; }
-        if (n > 0) ui.TypeText(_typed.AsSpan(0, n));
+        if (n > 0) ui.QueueText(_typed.AsSpan(0, n));
     }
 
     public void Dispose() => _rawPresses?.Dispose();

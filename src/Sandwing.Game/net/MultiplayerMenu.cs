@@ -7,7 +7,7 @@ namespace Sandwing.Game;
 
 /// <summary>
 /// The menu's Multiplayer screen: host the island on a port with the connection key, or join a host
-/// that LAN discovery found or that the player types in.
+/// that LAN discovery found (on any port) or that the player types in.
 /// </summary>
 public sealed class MultiplayerMenu : Behaviour
 {
@@ -25,6 +25,13 @@ public sealed class MultiplayerMenu : Behaviour
     [NotSceneData] public Func<int, IServerTransport> listen = p => new UdpServerTransport(p);
     [NotSceneData] public Func<IPEndPoint, IClientTransport> connect = e => new UdpClientTransport(e);
     [NotSceneData] public Func<LanDiscovery?> discover = () => new LanDiscovery();
+    /// <summary>Where each round of probes goes: by broadcast to the port every host answers on, and to the default game port.</summary>
+    [NotSceneData]
+    public Action<LanDiscovery> probe = d =>
+    {
+        d.Probe(NetworkConfig.DiscoveryPort);
+        d.Probe(NetworkConfig.DefaultPort);
+    };
     [NotSceneData] public MenuSession? session;
 
     private LanDiscovery? _discovery;
@@ -70,14 +77,16 @@ public sealed class MultiplayerMenu : Behaviour
         if (World.Time.unscaledTime >= _nextProbe)
         {
             _nextProbe = World.Time.unscaledTime + probeSeconds;
-            _discovery.Probe(NetworkConfig.DefaultPort);
+            probe(_discovery);
         }
+        // A host silent for three rounds has gone; listing it would only lead to a join that fails.
+        _discovery.Forget(3 * probeSeconds);
         Show(_discovery.hosts);
     }
 
     private static bool Open(GameObject? screen) => screen != null && screen.activeSelf;
 
-    /// <summary>Lists the hosts found, those playing this game's island first; a slot left over is blank.</summary>
+    /// <summary>Lists the hosts found, in the order first heard, so a line stays put while the player aims at it; a slot left over is blank.</summary>
     public void Show(IReadOnlyList<DiscoveredHost> found)
     {
         _found.Clear();

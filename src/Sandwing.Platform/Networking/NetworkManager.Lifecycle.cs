@@ -14,7 +14,10 @@ public sealed partial class NetworkManager
         _dedicated = dedicated;
         _ended = false;
         if (transport is UdpServerTransport udp)
-            udp.DiscoveryReply = nonce => LanDiscovery.MakeReply(nonce, udp.Port, SceneName, _connections.Count, MaxPlayers(), config.gameVersion);
+        {
+            udp.DiscoveryReply = nonce => LanDiscovery.MakeReply(nonce, udp.HostId, udp.Port, SceneName, _connections.Count, MaxPlayers(), config.gameVersion);
+            if (udp.DiscoveryProblem is { } why) _world.Log.Warning(why + "; players find this host on its own port only");
+        }
         if (!dedicated)
         {
             localConnection = new NetworkConnection(0, "local", true) { _ready = true };

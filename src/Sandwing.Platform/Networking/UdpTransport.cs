@@ -73,35 +73,86 @@ internal static class Udp
     }
 }
 
-/// <summary>A host listening on UDP through LiteNetLib. Answers LAN discovery probes with <see cref="DiscoveryReply"/>.</summary>
+/// <summary>
+/// A host listening on UDP through LiteNetLib. Answers LAN discovery probes with <see cref="DiscoveryReply"/>,
+/// on its own port and on the shared discovery port, so a host on any port can be found.
+/// </summary>
 public sealed class UdpServerTransport : IServerTransport, INetEventListener
 {
     private readonly NetManager _net;
     private readonly Dictionary<int, NetPeer> _peers = [];
     private IServerEvents? _events;
     private int _nextId = 1;
+    private readonly NetManager? _discovery;
 
-    /// <summary>Listens on <paramref name="port"/> (0: any free one), on every interface unless <paramref name="bind"/> names one.</summary>
-    public UdpServerTransport(int port, bool lanDiscovery = true, IPAddress? bind = null)
+    /// <summary>
+    /// Listens on <paramref name="port"/> (0: any free one), on every interface unless <paramref name="bind"/> names one.
+    /// With <paramref name="lanDiscovery"/> it also answers probes sent to <paramref name="discoveryPort"/>, a port
+    /// every host on a machine shares (0: only probes to its own port).
+    /// </summary>
+    public UdpServerTransport(int port, bool lanDiscovery = true, IPAddress? bind = null, int discoveryPort = NetworkConfig.DiscoveryPort)
     {
         _net = Udp.Make(this);
         _net.BroadcastReceiveEnabled = lanDiscovery;
         if (!Udp.Start(_net, bind, port)) throw new IOException($"cannot listen on UDP port {port}");
+        if (lanDiscovery && discoveryPort > 0 && discoveryPort != Port) _discovery = OpenDiscovery(bind, discoveryPort);
     }
 
     public int Port => _net.LocalPort;
     public long BytesSent => _net.Statistics.BytesSent;
+    /// <summary>Tells this host's answers apart from another's, whichever address or socket they came by.</summary>
+    public uint HostId { get; } = (uint)System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+    /// <summary>Why the shared discovery port could not be opened (the host is then found only on its own port), or null.</summary>
+    public string? DiscoveryProblem { get; private set; }
 
     /// <summary>Reply to a discovery probe, given the probe's nonce; null means do not answer.</summary>
     public Func<uint, byte[]?>? DiscoveryReply { get; set; }
 
     private readonly RateByAddress _probes = new(burst: 4, perSecond: 2, totalPerSecond: 50);
 
+    // Shared with the other hosts on this machine (address reuse): a broadcast probe reaches every one of them.
+    private NetManager? OpenDiscovery(IPAddress? bind, int discoveryPort)
+    {
+        var m = Udp.Make(new DiscoveryListener(this));
+        m.ReuseAddress = true;
+        m.BroadcastReceiveEnabled = true;
+        if (Udp.Start(m, bind, discoveryPort)) return m;
+        DiscoveryProblem = $"cannot listen for LAN discovery on UDP port {discoveryPort}";
+        return null;
+    }
+
+    /// <summary>The shared discovery port hears only probes.</summary>
+    private sealed class DiscoveryListener(UdpServerTransport host) : INetEventListener
+    {
+        void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type)
+        {
+            var reply = host.Answer(reader.GetRemainingBytesSpan(), remote.Address);
+            if (reply is not null) host._discovery?.SendUnconnectedMessage(reply, remote);
+        }
+
+        void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+        void INetEventListener.OnPeerConnected(NetPeer peer) { }
+        void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info) { }
+        void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) { }
+        void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    }
+
     public void Poll(IServerEvents events)
     {
         _events = events;
         try { _net.PollEvents(); }
         finally { _events = null; }
+        _discovery?.PollEvents();
+    }
+
+    /// <summary>The reply to a datagram, or null when it is not a probe we answer.</summary>
+    private byte[]? Answer(ReadOnlySpan<byte> probe, IPAddress from)
+    {
+        if (!LanDiscovery.IsProbe(probe, out uint nonce) || !_probes.Admit(from, Environment.TickCount64)) return null;
+        var reply = DiscoveryReply?.Invoke(nonce);
+        // Never more back than came in, so the host is no use for amplifying a flood.
+        return reply is not null && reply.Length <= probe.Length ? reply : null;
     }
 
     public void Send(int connection, ReadOnlySpan<byte> data, NetChannel channel)
@@ -121,6 +172,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         foreach (var p in _peers.Values) _net.DisconnectPeer(p, Udp.Reason("the host closed the session"));
         _peers.Clear();
         _net.Stop(true);
+        _discovery?.Stop(true);
     }
 
     // Our own connection ids (LiteNetLib reuses its peer ids); 0 stays free for the host's own player.
@@ -160,11 +212,8 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type)
     {
-        var probe = reader.GetRemainingBytesSpan();
-        if (!LanDiscovery.IsProbe(probe, out uint nonce) || !_probes.Admit(remote.Address, Environment.TickCount64)) return;
-        var reply = DiscoveryReply?.Invoke(nonce);
-        // Never more back than came in, so the host is no use for amplifying a flood.
-        if (reply is not null && reply.Length <= probe.Length) _net.SendUnconnectedMessage(reply, remote);
+        var reply = Answer(reader.GetRemainingBytesSpan(), remote.Address);
+        if (reply is not null) _net.SendUnconnectedMessage(reply, remote);
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
@@ -241,12 +290,14 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 }
 
-/// <summary>A host found on the local network.</summary>
-public sealed record DiscoveredHost(IPEndPoint address, string scene, int players, int maxPlayers, string version);
+/// <summary>A host found on the local network; <paramref name="id"/> is the same whichever address it answered from.</summary>
+public sealed record DiscoveredHost(IPEndPoint address, string scene, int players, int maxPlayers, string version, uint id = 0);
 
 /// <summary>
 /// Lists hosts on the local network: a probe goes out by broadcast (or to one address) and hosts answer.
 /// The probe is padded to the size of the largest reply and carries a nonce the reply must echo.
+/// A host that answers by several addresses (IPv4 and IPv6, its own port and the discovery port) is
+/// listed once, by its IPv4 address when it has one; the list keeps the order hosts were first heard in.
 /// </summary>
 public sealed class LanDiscovery : IDisposable, INetEventListener
 {
@@ -257,16 +308,34 @@ public sealed class LanDiscovery : IDisposable, INetEventListener
     private const int MaxField = 48;
     private readonly NetManager _net;
     private readonly List<DiscoveredHost> _hosts = [];
+    private readonly List<double> _heard = [];
     private readonly uint _nonce = (uint)System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+    private readonly System.Diagnostics.Stopwatch _since = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>Seconds on the clock that dates answers (tests set their own).</summary>
+    public Func<double> clock;
 
     public LanDiscovery(IPAddress? bind = null)
     {
         _net = Udp.Make(this);
         _net.BroadcastReceiveEnabled = true;
         if (!Udp.Start(_net, bind, 0)) throw new IOException("cannot open a UDP socket");
+        clock = () => _since.Elapsed.TotalSeconds;
     }
 
     public IReadOnlyList<DiscoveredHost> hosts => _hosts;
+
+    /// <summary>Drops the hosts that have not answered for <paramref name="seconds"/>: they have gone.</summary>
+    public void Forget(double seconds)
+    {
+        double now = clock();
+        for (int i = _hosts.Count - 1; i >= 0; i--)
+        {
+            if (now - _heard[i] <= seconds) continue;
+            _hosts.RemoveAt(i);
+            _heard.RemoveAt(i);
+        }
+    }
 
     /// <summary>Asks every host on the local network that listens on <paramref name="port"/>.</summary>
     public void Probe(int port) => _net.SendBroadcast(MakeProbe(_nonce), port);
@@ -304,11 +373,12 @@ public sealed class LanDiscovery : IDisposable, INetEventListener
         return data[10..].IndexOfAnyExcept((byte)0) < 0;
     }
 
-    internal static byte[] MakeReply(uint nonce, int port, string scene, int players, int maxPlayers, string version)
+    internal static byte[] MakeReply(uint nonce, uint hostId, int port, string scene, int players, int maxPlayers, string version)
     {
         var w = new NetWriter(ProbeBytes);
         w.Bytes(ReplyMagic);
         w.UInt(nonce);
+        w.UInt(hostId);
         w.UShort((ushort)port);
         w.String(Fit(scene), MaxField);
         w.Byte((byte)Math.Clamp(players, 0, 255));
@@ -331,15 +401,32 @@ public sealed class LanDiscovery : IDisposable, INetEventListener
             var r = new NetReader(reader.GetRemainingBytesSpan());
             for (int i = 0; i < 4; i++) if (r.Byte() != ReplyMagic[i]) return;
             if (r.UInt() != _nonce) return;     // not an answer to us
+            uint id = r.UInt();
             int port = r.UShort();
             string scene = PeerText.Clean(r.String(MaxField));
             int players = r.Byte(), max = r.Byte();
             string version = PeerText.Clean(r.String(MaxField));
-            var host = new DiscoveredHost(new IPEndPoint(remote.Address, port), scene, players, max, version);
-            _hosts.RemoveAll(h => h.address.Equals(host.address));
-            _hosts.Add(host);
+            var address = remote.Address.IsIPv4MappedToIPv6 ? remote.Address.MapToIPv4() : remote.Address;
+            Heard(new DiscoveredHost(new IPEndPoint(address, port), scene, players, max, version, id));
         }
         catch (NetFormatException) { /* not ours */ }
+    }
+
+    private void Heard(DiscoveredHost host)
+    {
+        int i = _hosts.FindIndex(h => h.id == host.id);
+        if (i < 0)
+        {
+            _hosts.Add(host);
+            _heard.Add(clock());
+            return;
+        }
+        // The same host again: it keeps its place; an IPv4 address is kept over an IPv6 one, which may
+        // be a link-local address that only works on one interface.
+        var known = _hosts[i].address;
+        bool keepAddress = known.AddressFamily == AddressFamily.InterNetwork && host.address.AddressFamily != AddressFamily.InterNetwork;
+        _hosts[i] = keepAddress ? host with { address = known } : host;
+        _heard[i] = clock();
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer) { }

@@ -158,7 +158,7 @@ public sealed class Toggle : Selectable
 
 public enum InputContentType { Standard, IntegerNumber, DecimalNumber }
 
-/// <summary>Text typed while the field has focus; a touch on it focuses it, Enter or a touch elsewhere ends the edit.</summary>
+/// <summary>Text typed while the field has focus; a press on it focuses it, Enter or a touch elsewhere ends the edit.</summary>
 public sealed class InputField : Selectable
 {
     public string text = "";
@@ -171,9 +171,10 @@ public sealed class InputField : Selectable
 
     public bool isFocused { get; internal set; }
 
-    protected internal override void OnPointerUp(Vector2 screen, bool inside)
+    // On the press, not the release: keys typed while the click is still going on are meant for this field.
+    protected internal override void OnPointerDown(Vector2 screen)
     {
-        if (inside && interactable) World.Ui.Focus(this);
+        if (interactable) World.Ui.Focus(this);
     }
 
     /// <summary>Typed characters; '\b' deletes one, '\n' ends the edit. Characters the content type refuses are dropped.</summary>

@@ -21,6 +21,8 @@ public sealed class UiSystem
     private int _lastFrame = -1;
     private InputField? _focused;
     private Selectable? _hovered;
+    private readonly char[] _queued = new char[256];
+    private int _queuedCount;
 
     internal UiSystem(World world) { _world = world; }
 
@@ -36,6 +38,7 @@ public sealed class UiSystem
         _lastFrame = _world.Time.frameCount;
         Layout();
         HandleTouches();
+        DeliverQueuedText();
         Hover();
     }
 
@@ -244,5 +247,25 @@ public sealed class UiSystem
     public void TypeText(ReadOnlySpan<char> chars)
     {
         if (_focused != null && CallbackGate.Admits(_focused, CallbackKind.TextInput)) _focused.Type(chars);
+    }
+
+    /// <summary>
+    /// Characters a device read before the frame: they go to the field focused once this frame's
+    /// touches are handled, so a click on a field and the keys typed right after it in the same slow
+    /// frame land in that field, not in the one focused before or nowhere.
+    /// </summary>
+    public void QueueText(ReadOnlySpan<char> chars)
+    {
+        int n = Math.Min(chars.Length, _queued.Length - _queuedCount);
+        chars[..n].CopyTo(_queued.AsSpan(_queuedCount));
+        _queuedCount += n;
+    }
+
+    private void DeliverQueuedText()
+    {
+        if (_queuedCount == 0) return;
+        int n = _queuedCount;
+        _queuedCount = 0;
+        TypeText(_queued.AsSpan(0, n));
     }
 }

@@ -150,6 +150,63 @@ public class UdpTests : NetTests
         Assert.StartsWith("vvv", found.version);
     }
 
+    private static int FreeUdpPort()
+    {
+        using var s = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
+    }
+
+    [Fact]
+    public void Lan_discovery_finds_hosts_on_any_port_through_the_shared_port_lists_each_once_and_forgets_one_that_goes()
+    {
+        int shared = FreeUdpPort();
+        var hosts = new List<NetworkManager>();
+        for (int i = 0; i < 2; i++)
+        {
+            var config = NetFixture.Config();
+            config.sceneName = "test" + i;
+            var m = f.NewWorld().Network.Configure(config);
+            var tr = new UdpServerTransport(0, lanDiscovery: true, discoveryPort: shared);
+            Assert.Null(tr.DiscoveryProblem);
+            Assert.Null(m.StartHost(tr));
+            hosts.Add(m);
+        }
+        using var discovery = new LanDiscovery();
+        double now = 0;
+        discovery.clock = () => now;
+        // Every way a host may be reached: the shared port by IPv4 and IPv6, and its own port.
+        void ProbeAll()
+        {
+            discovery.Probe(new IPEndPoint(IPAddress.Loopback, shared));
+            discovery.Probe(new IPEndPoint(IPAddress.IPv6Loopback, shared));
+            foreach (var h in hosts) discovery.Probe(new IPEndPoint(IPAddress.Loopback, h.port));
+        }
+        ProbeAll();
+        // A probe to the shared port reaches one of the hosts on this machine; the others answer on their own ports.
+        Assert.True(Wait(f.step, () => { discovery.Poll(); return discovery.hosts.Count == 2 && discovery.received.Count >= 4; }, 15), $"found {discovery.hosts.Count} hosts in {discovery.received.Count} answers");
+        f.step.Step(5);
+        discovery.Poll();
+        Assert.Equal(
+            hosts.Select(h => ($"127.0.0.1:{h.port}", h.config.sceneName)).Order(),
+            discovery.hosts.Select(h => (h.address.ToString(), h.scene)).Order());
+        // Answers keep coming in any order; the list keeps the order hosts were first heard in.
+        var order = discovery.hosts.Select(h => h.id).ToArray();
+        int answers = discovery.received.Count;
+        now = 2;
+        ProbeAll();
+        Assert.True(Wait(f.step, () => { discovery.Poll(); return discovery.received.Count >= answers + 3; }, 15), "no second round of answers");
+        Assert.Equal(order, discovery.hosts.Select(h => h.id));
+
+        hosts[1].Stop();
+        answers = discovery.received.Count;
+        now = 5;
+        ProbeAll();
+        Assert.True(Wait(f.step, () => { discovery.Poll(); return discovery.received.Count >= answers + 1; }, 15), "the host left running stopped answering");
+        discovery.Forget(2.5);
+        var left = Assert.Single(discovery.hosts);
+        Assert.Equal($"127.0.0.1:{hosts[0].port}", left.address.ToString());
+    }
+
     [Fact]
     public void Many_moving_bodies_reach_a_client_over_udp()
     {

@@ -83,6 +83,31 @@ public class ControlTests
         Assert.Equal(expected, field.text);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Keys_read_in_the_frame_of_the_click_that_focuses_a_field_land_in_that_field(bool anotherFocused)
+    {
+        using var f = new UiFixture();
+        var before = f.Control<InputField>("key", new(640, 500), new(200, 40));
+        var field = f.Control<InputField>("address", new(640, 300), new(200, 40));
+        if (anotherFocused) f.world.Ui.Focus(before);
+        // Slow frames: the press and the first key typed after it are read together, and so are the
+        // release and the next.
+        f.world.Ui.QueueText("1");
+        f.Frame(T(TouchPhase.Began, 640, 300));
+        f.world.Ui.QueueText("2");
+        f.Frame(T(TouchPhase.Ended, 640, 300));
+        f.world.Ui.QueueText("7\b3");
+        f.Frame();
+        Assert.Equal(("", "123"), (before.text, field.text));
+        Assert.True(field.isFocused);
+        f.world.Ui.QueueText("x");
+        f.Frame(T(TouchPhase.Began, 100, 100));
+        f.Frame(T(TouchPhase.Ended, 100, 100));
+        Assert.Equal("123", field.text);
+    }
+
     [Fact]
     public void Input_field_ends_its_edit_on_enter_and_on_a_touch_elsewhere()
     {
