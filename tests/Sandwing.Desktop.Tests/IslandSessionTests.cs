@@ -40,14 +40,25 @@ internal sealed class IslandPeers : IDisposable
 
     /// <summary>
     /// Starts a client that outlives the host and waits until it has joined, so the next client takes
-    /// the next spawn place. Returns it with the moment it was seen joined.
+    /// the next spawn place.
     /// </summary>
-    public (Process process, Stopwatch sinceJoined) Client(string name, string input, CancellationToken ct)
+    public Process Client(string name, string input, CancellationToken ct)
     {
         var p = Run(name, 300, input, "--join", $"127.0.0.1:{_port}");
         WaitForLine(p, name, "joined \"island\"", ct);
-        return (p, Stopwatch.StartNew());
+        return p;
     }
+
+    /// <summary>When a process's scene went live, as its log says: where its timeline's clock starts.</summary>
+    public DateTime Live(string name)
+    {
+        var line = Log(name).Split('\n').First(l => l.Contains("scene \"island\" loaded", StringComparison.Ordinal));
+        return Stamp(line);
+    }
+
+    /// <summary>The time a log line was written, which leads it.</summary>
+    public static DateTime Stamp(string line) =>
+        DateTime.Parse(line[..line.IndexOf(' ', StringComparison.Ordinal)], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
 
     private Process Run(string name, double seconds, string input, params string[] network)
     {
@@ -222,10 +233,11 @@ public class IslandSessionTests(ITestOutputHelper output) : ScratchFolderTests("
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(150));
         using var peers = new IslandPeers(Dir);
         // The host gives the propeller aeroplane's key to the first client, which boards it and takes
-        // off; once it has rolled past, the second client shoots the cabin off the host's car.
-        var host = peers.Host(36, IslandPeers.Input(inputs[0]), timeout.Token);
-        var (flier, _) = peers.Client("a", IslandPeers.Input(inputs[1]), timeout.Token);
-        var (shooter, _) = peers.Client("b", IslandPeers.Input(inputs[2]), timeout.Token);
+        // off; before the aeroplane rolls across its line of fire, the second client shoots the cabin
+        // off the host's car.
+        var host = peers.Host(60, IslandPeers.Input(inputs[0]), timeout.Token);
+        var flier = peers.Client("a", IslandPeers.Input(inputs[1]), timeout.Token);
+        var shooter = peers.Client("b", IslandPeers.Input(inputs[2]), timeout.Token);
         await peers.Finish(host, "host", timeout.Token);
         await peers.Finish(flier, "a", timeout.Token, outlivesHost: true);
         await peers.Finish(shooter, "b", timeout.Token, outlivesHost: true);
@@ -248,7 +260,8 @@ public class IslandSessionTests(ITestOutputHelper output) : ScratchFolderTests("
             var hidden = Assert.Single(avatars, e => !e.active);
             Assert.True(Vector3.Distance(hidden.position, seat) < 1f, $"{other}: the hidden avatar is at {hidden.position}, not at {seat}");
             // The dumps are a frame or two apart (each client writes its own on the frame it hears the
-            // host go), and the body synchroniser shows a state received a moment before. So the aircraft
+            // host go), and another device knows the aircraft from the states the flier sends 20 times a
+            // second, so it may show it a moment behind or carried ahead. So the aircraft
             // is compared with the flier's straight track through its dumped position along its
             // velocity: within 3 m of that track, and no more than 0.3 s of flight ahead or behind
             // (26 m at the 86 m/s it flies).
@@ -272,7 +285,7 @@ public class IslandSessionTests(ITestOutputHelper output) : ScratchFolderTests("
 }
 
 /// <summary>A client killed while it sits in an aircraft on the island.</summary>
-public class IslandDropTests() : ScratchFolderTests("sandwing-island-drop")
+public class IslandDropTests(ITestOutputHelper output) : ScratchFolderTests("sandwing-island-drop")
 {
     [Fact]
     public async Task A_client_killed_aboard_frees_its_seat_and_the_key_returns_to_the_host_who_gives_it_to_the_other_client()
@@ -281,19 +294,23 @@ public class IslandDropTests() : ScratchFolderTests("sandwing-island-drop")
         foreach (var i in inputs) IslandPeers.TapsLandOnControls(IslandPeers.Input(i));
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(150));
         using var peers = new IslandPeers(Dir);
-        var host = peers.Host(50, IslandPeers.Input(inputs[0]), timeout.Token);
-        var (boarder, sinceJoined) = peers.Client("a", IslandPeers.Input(inputs[1]), timeout.Token);
-        var (rider, _) = peers.Client("b", IslandPeers.Input(inputs[2]), timeout.Token);
-        // The first client boards 12 s into its run, a moment after it joined; 14 s after the join it
-        // sits in the aeroplane and is killed (SIGKILL: no goodbye, the host notices 5 s of silence).
-        var left = TimeSpan.FromSeconds(14) - sinceJoined.Elapsed;
+        var host = peers.Host(70, IslandPeers.Input(inputs[0]), timeout.Token);
+        var boarder = peers.Client("a", IslandPeers.Input(inputs[1]), timeout.Token);
+        var rider = peers.Client("b", IslandPeers.Input(inputs[2]), timeout.Token);
+        // The first client boards 27 s into its run, whose clock starts when its scene is live; at 30 s
+        // it sits in the aeroplane and is killed (SIGKILL: no goodbye, the host notices 5 s of silence).
+        var left = peers.Live("a") + TimeSpan.FromSeconds(30) - DateTime.UtcNow;
         if (left > TimeSpan.Zero) await Task.Delay(left, timeout.Token);
         boarder.Kill();
+        var killed = DateTime.UtcNow;
         await boarder.WaitForExitAsync(timeout.Token);
         await peers.Finish(host, "host", timeout.Token);
         await peers.Finish(rider, "b", timeout.Token, outlivesHost: true);
 
-        Assert.Contains("player left: connection", peers.Log("host"), StringComparison.Ordinal);
+        var leftLine = peers.Log("host").Split('\n').FirstOrDefault(l => l.Contains("player left: connection", StringComparison.Ordinal));
+        Assert.True(leftLine is not null, "the host never saw the killed client go; its log:\n" + peers.Log("host"));
+        var noticed = IslandPeers.Stamp(leftLine);
+        output.WriteLine($"killed {(killed - peers.Live("a")).TotalSeconds:0.0} s into its run; the host let it go {(noticed - killed).TotalSeconds:0.0} s after the kill");
         var stand = IslandPeers.ScenePlace("Propplane");
         var riders = peers.Dump("b");
         Assert.True(riders.Any(e => e.path == "Propplane/netavatar" && !e.active),
