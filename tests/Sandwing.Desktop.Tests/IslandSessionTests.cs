@@ -17,10 +17,15 @@ namespace Sandwing.Desktop.Tests;
 internal sealed class IslandPeers : IDisposable
 {
     private readonly string _dir;
+    private readonly ITestOutputHelper _output;
     private readonly List<Process> _started = [];
     private readonly int _port = FreePort();
 
-    public IslandPeers(string dir) => _dir = dir;
+    public IslandPeers(string dir, ITestOutputHelper output)
+    {
+        _dir = dir;
+        _output = output;
+    }
 
     public static string Input(string name) => Path.Combine(AppContext.BaseDirectory, "content", "inputs", name);
 
@@ -34,19 +39,32 @@ internal sealed class IslandPeers : IDisposable
     public Process Host(double seconds, string input, CancellationToken ct)
     {
         var p = Run("host", seconds, input, "--host", "--port", $"{_port}");
-        WaitForLine(p, "host", "hosting \"island\"", ct);
+        Assert.True(WaitForLine(p, "host", ["hosting \"island\""], ct) is not null, "the host never went live; its log:\n" + Log("host"));
         return p;
     }
 
+    /// <summary>What a host that gave up on a joining client's handshake tells it.</summary>
+    private const string LateJoin = "did not finish joining in time";
+
     /// <summary>
     /// Starts a client that outlives the host and waits until it has joined, so the next client takes
-    /// the next spawn place.
+    /// the next spawn place. A client whose first frames on a loaded machine take longer than the
+    /// host's handshake window is refused before anything has happened; it is started once more, and
+    /// the test says so.
     /// </summary>
     public Process Client(string name, string input, CancellationToken ct)
     {
-        var p = Run(name, 300, input, "--join", $"127.0.0.1:{_port}");
-        WaitForLine(p, name, "joined \"island\"", ct);
-        return p;
+        for (int attempt = 1; ; attempt++)
+        {
+            var p = Run(name, 300, input, "--join", $"127.0.0.1:{_port}");
+            var said = WaitForLine(p, name, ["joined \"island\"", LateJoin], ct);
+            if (said is not null && said != LateJoin) return p;
+            Assert.True(said == LateJoin && attempt == 1, $"{name} did not join (exited: {p.HasExited}); its log:\n{Log(name)}");
+            _output.WriteLine($"{name}: the host refused the join, {LateJoin}; joining again");
+            p.WaitForExit(TimeSpan.FromSeconds(30));
+            Assert.True(p.HasExited, $"{name} was refused and did not end");
+            Directory.Delete(Path.Combine(_dir, name), true);
+        }
     }
 
     /// <summary>When a process's scene went live, as its log says: where its timeline's clock starts.</summary>
@@ -83,19 +101,24 @@ internal sealed class IslandPeers : IDisposable
 
     public string Log(string name) => ReadShared(Path.Combine(_dir, name, "sandwing.log"));
 
-    /// <summary>Waits by the wall clock (processes start slowly on a loaded machine) for a line in a process's log.</summary>
-    private void WaitForLine(Process p, string name, string fragment, CancellationToken ct)
+    /// <summary>
+    /// Waits by the wall clock (processes start slowly on a loaded machine) for the first of some lines
+    /// in a process's log; null if none came in time or the process ended first.
+    /// </summary>
+    private string? WaitForLine(Process p, string name, string[] fragments, CancellationToken ct)
     {
         var bound = TimeSpan.FromSeconds(60);
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < bound && !p.HasExited)
+        while (true)
         {
-            if (Log(name).Contains(fragment, StringComparison.Ordinal)) return;
+            bool ended = p.HasExited;
+            var log = Log(name);
+            foreach (var f in fragments)
+                if (log.Contains(f, StringComparison.Ordinal)) return f;
+            if (ended || clock.Elapsed > bound) return null;
             ct.WaitHandle.WaitOne(100);
             ct.ThrowIfCancellationRequested();
         }
-        Assert.True(Log(name).Contains(fragment, StringComparison.Ordinal),
-            $"{name} did not log \"{fragment}\" within {bound.TotalSeconds} s (exited: {p.HasExited}); its log:\n{Log(name)}");
     }
 
     /// <summary>
@@ -231,7 +254,7 @@ public class IslandSessionTests(ITestOutputHelper output) : ScratchFolderTests("
         string[] inputs = ["island-session-host.json", "island-session-flier.json", "island-session-shooter.json"];
         foreach (var i in inputs) IslandPeers.TapsLandOnControls(IslandPeers.Input(i));
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(150));
-        using var peers = new IslandPeers(Dir);
+        using var peers = new IslandPeers(Dir, output);
         // The host gives the propeller aeroplane's key to the first client, which boards it and takes
         // off; before the aeroplane rolls across its line of fire, the second client shoots the cabin
         // off the host's car.
@@ -293,7 +316,7 @@ public class IslandDropTests(ITestOutputHelper output) : ScratchFolderTests("san
         string[] inputs = ["island-drop-host.json", "island-drop-boarder.json", "island-drop-rider.json"];
         foreach (var i in inputs) IslandPeers.TapsLandOnControls(IslandPeers.Input(i));
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(150));
-        using var peers = new IslandPeers(Dir);
+        using var peers = new IslandPeers(Dir, output);
         var host = peers.Host(70, IslandPeers.Input(inputs[0]), timeout.Token);
         var boarder = peers.Client("a", IslandPeers.Input(inputs[1]), timeout.Token);
         var rider = peers.Client("b", IslandPeers.Input(inputs[2]), timeout.Token);
