@@ -109,13 +109,14 @@ internal sealed class IslandPeers : IDisposable
     {
         var bound = TimeSpan.FromSeconds(60);
         var clock = Stopwatch.StartNew();
-        while (true)
+        // The time bound ends it; the count, a tenth of a second a poll, only backs it up.
+        for (int poll = 0; ; poll++)
         {
             bool ended = p.HasExited;
             var log = Log(name);
             foreach (var f in fragments)
                 if (log.Contains(f, StringComparison.Ordinal)) return f;
-            if (ended || clock.Elapsed > bound) return null;
+            if (ended || clock.Elapsed > bound || poll > 2 * bound.TotalSeconds * 10) return null;
             ct.WaitHandle.WaitOne(100);
             ct.ThrowIfCancellationRequested();
         }
