@@ -138,7 +138,7 @@ public class MultiplayerSessionTests() : ScratchFolderTests("sandwing-mp")
         // Well after the first client is gone (the host notices after 5 s of silence), the host's ray meets the second client's avatar behind where
         // the first stood: the host steps its key list to the car (only there if it came back) and gives
         // it on, and the second client boards it.
-        var host = Run("host", 27, Timeline("host", Tap(3.5, SelectKey), Tap(4.5, GiveKey),
+        var host = Run("host", 40, Timeline("host", Tap(3.5, SelectKey), Tap(4.5, GiveKey),
             Tap(18, SelectKey), Tap(18.7, SelectKey), Tap(19.5, GiveKey)), "--host", "--port", $"{port}");
         await Task.Delay(1500, timeout.Token);
         var a = Run("a", 30, Timeline("a", Tap(6, Board)), "--join", $"127.0.0.1:{port}");
@@ -146,7 +146,7 @@ public class MultiplayerSessionTests() : ScratchFolderTests("sandwing-mp")
         try
         {
             Joined(a, "a");
-            b = Run("b", 40, Timeline("b", Tap(19, Board)), "--join", $"127.0.0.1:{port}");
+            b = Run("b", 90, Timeline("b", Tap(19, Board)), "--join", $"127.0.0.1:{port}");
             // Aboard by then: the client's own clock is a little ahead of its join.
             await Task.Delay(8000, timeout.Token);
             using (var kill = Process.Start("kill", ["-KILL", a.Id.ToString(CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync(timeout.Token);
