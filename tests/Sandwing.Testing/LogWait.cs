@@ -52,7 +52,7 @@ public static class LogWait
         {
             text = ReadShared(path);
             return text.Contains(fragment, StringComparison.Ordinal) || gaveUp?.Invoke() == true;
-        }, timeout);
+        }, timeout, maxPolls: int.MaxValue); // another process's pace: only the time bound means anything
         seen = seen && text.Contains(fragment, StringComparison.Ordinal);
         return (seen, text);
     }

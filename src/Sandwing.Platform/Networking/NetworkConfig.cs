@@ -38,8 +38,11 @@ public sealed class NetworkConfig
     public int warningsPerConnection = 20;
 
     // Limits on peers that are not players yet.
-    /// <summary>Seconds a connection has to answer the welcome before it is dropped.</summary>
-    public float handshakeTimeout = 3f;
+    /// <summary>
+    /// Seconds a connection has to answer the welcome before it is dropped. A client answers from its
+    /// first frame after loading, which on a busy machine can take several seconds.
+    /// </summary>
+    public float handshakeTimeout = 10f;
     /// <summary>Unfinished joins at once from one address, and from all.</summary>
     public int pendingPerAddress = 2, pendingTotal = 16;
     /// <summary>Refusals logged per address and in all per window; the rest are summed up when it closes.</summary>

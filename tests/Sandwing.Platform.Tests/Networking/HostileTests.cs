@@ -86,6 +86,7 @@ public class HostileTests : NetTests
     {
         var config = NetFixture.Config();
         config.maxPlayers = 3;
+        config.handshakeTimeout = 3f;
         var host = f.Host(config);
         var hello = f.Join().Hello();
         var quiet = Enumerable.Range(0, 10).Select(i => (t: f.net.Client(f.port, $"10.6.6.6:{4000 + i}"), p: new QuietPeer())).ToArray();

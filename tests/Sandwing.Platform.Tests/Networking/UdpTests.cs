@@ -63,7 +63,9 @@ public class UdpTests : NetTests
     [Fact]
     public void Udp_connections_that_never_answer_the_welcome_are_limited_per_address_and_dropped()
     {
-        var host = f.NewWorld().Network.Configure(NetFixture.Config());
+        var quick = NetFixture.Config();
+        quick.handshakeTimeout = 3f;
+        var host = f.NewWorld().Network.Configure(quick);
         Assert.Null(host.StartHost(new UdpServerTransport(0, lanDiscovery: false, bind: IPAddress.Loopback)));
         var model = f.NewWorld().Network.Configure(NetFixture.Config());
         Assert.Null(model.StartClient(new UdpClientTransport(new IPEndPoint(IPAddress.Loopback, 9), IPAddress.Loopback)));
