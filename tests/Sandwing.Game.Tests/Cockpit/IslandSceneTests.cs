@@ -140,9 +140,10 @@ public sealed class IslandSceneTests : IDisposable
         string[] parked = ["Propplane", "Jet", "Helicopter", "Car", "MotorBoat", "WorkBoat"];
         var start = parked.ToDictionary(n => n, n => World.Find(n)!.transform.position);
         // The player walks and would drive: every floating boat answers "gas", but nobody is at their helms.
+        // A car that had no hand brake crept off its slope, 0.16 m in these 10 s and 2.6 m in 40 s.
         _cw.Run(10f, () => World.Input.SetAxis("gas", 1f));
         foreach (var n in parked)
-            Assert.True(Vector3.Distance(start[n], World.Find(n)!.transform.position) < 0.5f, $"{n} moved to {World.Find(n)!.transform.position}");
+            Assert.True(Vector3.Distance(start[n], World.Find(n)!.transform.position) < 0.05f, $"{n} moved to {World.Find(n)!.transform.position}");
         var lap = World.Find("AICar")!;
         Assert.True(lap.GetComponent<Rigidbody>()!.velocity.Length() > 3f, "the AI car stands");
         Assert.Empty(_cw.log.Errors.Select(e => e.Message));
