@@ -5,8 +5,9 @@ namespace Sandwing.Game;
 
 /// <summary>
 /// A learning agent that flies its aircraft to <see cref="destination"/> through the same virtual
-/// inputs as the on-screen controls. Its step reward is the distance closed since it was created;
-/// touching anything costs 1000, puts it back where it was created and ends the episode.
+/// inputs as the on-screen controls, on the aircraft's input channel (<see cref="InputChannel"/>). Its
+/// step reward is the distance closed since it was created; touching anything costs 1000, puts it back
+/// where it was created and ends the episode.
 /// </summary>
 [AgentActions(continuous: 4, discreteBranches: 1)]
 public class planeagent : Agent
@@ -18,10 +19,12 @@ public class planeagent : Agent
     internal Vector3 setpos;
     internal Vector3 setrot;
     internal AeroplaneController? m_AeroplaneController;
+    private VirtualInput? _input;
 
     public override void Initialize()
     {
         m_AeroplaneController = GetComponent<AeroplaneController>();
+        _input = InputChannel.Of(this);
         previousdst = Vector3.Distance(transform.position, destination!.position);
         currentdst = previousdst;
         setpos = transform.position;
@@ -47,7 +50,7 @@ public class planeagent : Agent
         float yaw = Math.Clamp(actions.ContinuousActions[2], -1f, 1f);
         float throttle = Math.Clamp(actions.ContinuousActions[3], -1f, 1f);
         int airbrake = actions.DiscreteActions[0];
-        var input = World.Input;
+        var input = _input!;
         input.SetAxis("Horizontal", 2f * roll);
         input.SetAxis("Vertical", 2f * pitch);
         input.SetAxis("yaw", 2f * yaw);

@@ -3,9 +3,11 @@ using Sandwing.Platform;
 namespace Sandwing.Game;
 
 /// <summary>
-/// The user's controls for an aircraft: every physics step reads the shared virtual axes (while
+/// The user's controls for an aircraft: every physics step reads the virtual axes (while
 /// <see cref="control"/> is live), moves the throttle and calls Move. With control off it keeps flying
 /// the last commands; an armed <see cref="cutoff"/> switches it off once it rests on solid ground.
+/// The axes are the aircraft's input channel: the world's shared one unless an <see cref="InputChannel"/>
+/// binds it to another.
 /// </summary>
 public class AeroplaneUserControl2Axis : Behaviour
 {
@@ -18,18 +20,20 @@ public class AeroplaneUserControl2Axis : Behaviour
     internal float throttle;
     public WheelCollider? trig;
     public bool cutoff;
+    private VirtualInput? _input;
 
     protected override void Awake()
     {
         m_Aeroplane = GetComponent<AeroplaneController>();
-        World.Input.SetAxis("throttle", -1f);
-        World.Input.SetAxis("yaw", 0f);
-        World.Input.ReleaseButton("airbrake");
+        var input = _input = InputChannel.Of(this);
+        input.SetAxis("throttle", -1f);
+        input.SetAxis("yaw", 0f);
+        input.ReleaseButton("airbrake");
     }
 
     protected override void FixedUpdate()
     {
-        var input = World.Input;
+        var input = _input!;
         if (control)
         {
             roll = input.GetAxis("Horizontal");

@@ -14,7 +14,10 @@ public struct Touch
 
 /// <summary>
 /// Named axes and buttons shared by on-screen controls, devices, tests and game code within one world.
-/// A name never set reads 0 and not held.
+/// A name never set reads 0 and not held. The world's own (<see cref="World.Input"/>) is the default
+/// channel, the one devices and on-screen controls write; <see cref="Channel"/> and
+/// <see cref="OpenChannel"/> give separate sets of the same axes and buttons, for a driver that must
+/// not share the player's controls (an <see cref="InputChannel"/> binds an object to one).
 /// </summary>
 public sealed class VirtualInput
 {
@@ -28,6 +31,62 @@ public sealed class VirtualInput
     private readonly List<Button> _buttonList = [];
     private Touch[] _touches = [];
     private int _touchCount;
+
+    // Only the default channel holds these; every other channel is listed once, for its frame edges.
+    private readonly VirtualInput? _default;
+    private readonly Dictionary<string, VirtualInput> _named = new(StringComparer.Ordinal);
+    private readonly List<VirtualInput> _channels = [];
+
+    public VirtualInput() { }
+
+    private VirtualInput(VirtualInput owner, string name)
+    {
+        _default = owner;
+        channelName = name;
+    }
+
+    /// <summary>"" for the default channel; a shared channel's name; a private channel's label.</summary>
+    public string channelName { get; } = "";
+
+    /// <summary>Whether this is the world's default channel, the one devices write.</summary>
+    public bool isDefault => _default is null;
+
+    /// <summary>
+    /// The channel of that name, made on first use and the same for everyone who asks by it; ""
+    /// is the default channel.
+    /// </summary>
+    public VirtualInput Channel(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var root = _default ?? this;
+        if (name.Length == 0) return root;
+        if (!root._named.TryGetValue(name, out var c))
+        {
+            c = new VirtualInput(root, name);
+            root._named[name] = c;
+            root._channels.Add(c);
+        }
+        return c;
+    }
+
+    /// <summary>A new channel nobody else can ask for by name; <see cref="CloseChannel"/> it when its owner goes.</summary>
+    public VirtualInput OpenChannel(string label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        var root = _default ?? this;
+        var c = new VirtualInput(root, label);
+        root._channels.Add(c);
+        return c;
+    }
+
+    /// <summary>Stops a channel from <see cref="OpenChannel"/> taking part in frames; named ones stay.</summary>
+    public void CloseChannel(VirtualInput channel)
+    {
+        ArgumentNullException.ThrowIfNull(channel);
+        var root = _default ?? this;
+        if (ReferenceEquals(channel, root) || root._named.ContainsValue(channel)) return;
+        root._channels.Remove(channel);
+    }
 
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
     public float GetAxisRaw(string name) => GetAxis(name);
@@ -83,10 +142,12 @@ public sealed class VirtualInput
 
     /// <summary>
     /// Forgets every axis value, held button and touch, without edges: what a new scene starts from,
-    /// so a lever or key left over from the last scene does not carry into it.
+    /// so a lever or key left over from the last scene does not carry into it. The default channel
+    /// clears every other channel with it.
     /// </summary>
     public void Reset()
     {
+        foreach (var c in _channels) c.Reset();
         _axes.Clear();
         foreach (var b in _buttonList) b.held = b.pendingDown = b.pendingUp = b.down = b.up = false;
         _touchCount = 0;
@@ -99,6 +160,7 @@ public sealed class VirtualInput
     /// <summary>Turns pending presses and releases into this frame's edges.</summary>
     internal void BeginFrame()
     {
+        foreach (var c in _channels) c.BeginFrame();
         foreach (var b in _buttonList)
         {
             b.down = b.pendingDown;

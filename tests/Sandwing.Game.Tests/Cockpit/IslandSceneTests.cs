@@ -33,11 +33,20 @@ public sealed class IslandSceneTests : IDisposable
         Assert.Equal("Avatar", avatar.name);
         Assert.NotNull(avatar.GetComponent<Rigidbody>());
         var vehicles = new List<GameObject>();
+        var policyFlown = new List<string>();
         foreach (var t in new[] { typeof(AeroplaneController), typeof(CarController), typeof(boat) })
             foreach (var c in World.FindObjectsOfType<Component>(includeInactive: true))
-                if (c.GetType() == t && !vehicles.Contains(c.gameObject)) vehicles.Add(c.gameObject);
-        // Six aircraft, two cars, two boats.
+            {
+                if (c.GetType() != t || vehicles.Contains(c.gameObject)) continue;
+                // The aircraft the shipped policy flies is nobody's to board.
+                if (c.GetComponent<planeagent>() != null) policyFlown.Add(c.gameObject.path);
+                else vehicles.Add(c.gameObject);
+            }
+        // Six aircraft, two cars, two boats; and the policy's aircraft, which is no vehicle.
         Assert.Equal(10, vehicles.Count);
+        Assert.Equal(["AgentPlane"], policyFlown);
+        Assert.Equal("Untagged", World.Find("AgentPlane")!.tag);
+        Assert.Null(World.Find("AgentPlane")!.GetComponent<enterexit>());
         foreach (var v in vehicles)
         {
             Assert.Equal("vehicle", v.tag);
