@@ -149,6 +149,9 @@ public sealed class NetworkRigidbody : NetworkBehaviour
     /// <summary>How far behind the newest state this device reads the body, in seconds (0 before it has heard any).</summary>
     public float interpolationDelay => _delay;
 
+    /// <summary>How much later than their holder's clock says this device takes states in, as the read assumes (diagnostics).</summary>
+    public float arrivalLag => (float)_lagBase;
+
     /// <summary>Steps whose read lay past the newest state (diagnostics).</summary>
     public int extrapolatedSteps { get; private set; }
 
@@ -373,13 +376,14 @@ public sealed class NetworkRigidbody : NetworkBehaviour
         if (time >= n.time)
         {
             // Late: on by the last velocity for a while, then held. The lead rides on the same line, so the
-            // pose does not jump when the hold begins.
+            // pose does not jump when the run-on starts or the hold begins.
+            var accel = _count > 1 ? Acceleration(_ring[(_newest + RingSize - 1) % RingSize], n) : Vector3.Zero;
             float late = (float)(time - n.time);
             bool running = late < maxExtrapolation;
             float ahead = MathF.Min(late, maxExtrapolation) + lead;
-            pos = n.position + n.velocity * ahead;
+            pos = n.position + n.velocity * ahead + accel * (0.5f * lead * lead);
             rot = Turn(n.rotation, n.angularVelocity, ahead);
-            vel = running ? n.velocity : Vector3.Zero;
+            vel = running ? n.velocity + accel * lead : Vector3.Zero;
             spin = running ? n.angularVelocity : Vector3.Zero;
             return;
         }
@@ -395,12 +399,22 @@ public sealed class NetworkRigidbody : NetworkBehaviour
             }
             i = older;
         }
-        // Before the oldest state kept: wait there (a fresh start, or a read delay that grew).
+        // Before the oldest state kept: wait there (a read delay that grew past the ring).
         ref readonly var o = ref _ring[i];
         pos = o.position + o.velocity * lead;
         rot = Turn(o.rotation, o.angularVelocity, lead);
         vel = Vector3.Zero;
         spin = Vector3.Zero;
+    }
+
+    /// <summary>Hardest turn or braking the lead carries forward; a bounce between two states is far harder and would fling the pose.</summary>
+    private const float LeadAcceleration = 30f;
+
+    private static Vector3 Acceleration(in Snapshot a, in Snapshot b)
+    {
+        var acc = (b.velocity - a.velocity) / (float)(b.time - a.time);
+        float len = acc.Length();
+        return len > LeadAcceleration ? acc * (LeadAcceleration / len) : acc;
     }
 
     private static void Between(in Snapshot a, in Snapshot b, double time, float lead,
@@ -410,16 +424,17 @@ public sealed class NetworkRigidbody : NetworkBehaviour
         float u = (float)((time - a.time) / (b.time - a.time));
         float u2 = u * u, u3 = u2 * u;
         // Cubic Hermite through both positions with both velocities as tangents. The lead and the steering
-        // take the velocities blended as sent: the curve's own slope also carries any error in the states'
-        // times, which the lead would multiply.
+        // take the velocities blended as sent (and their change): the curve's own slope also carries any
+        // error in the states' times, which the lead would multiply.
         var p = (2 * u3 - 3 * u2 + 1) * a.position + (u3 - 2 * u2 + u) * h * a.velocity
             + (-2 * u3 + 3 * u2) * b.position + (u3 - u2) * h * b.velocity;
         var v = Vector3.Lerp(a.velocity, b.velocity, u);
+        var acc = Acceleration(a, b);
         var q = Quaternion.Slerp(a.rotation, Quaternion.Dot(a.rotation, b.rotation) < 0 ? -b.rotation : b.rotation, u);
         var w = Vector3.Lerp(a.angularVelocity, b.angularVelocity, u);
-        pos = p + v * lead;
+        pos = p + v * lead + acc * (0.5f * lead * lead);
         rot = Turn(q, w, lead);
-        vel = v;
+        vel = v + acc * lead;
         spin = w;
     }
 
