@@ -157,6 +157,9 @@ public sealed class NetworkRigidbody : NetworkBehaviour
 
     public ISyncedBody? body => _body ??= GetComponent<ISyncedBody>();
 
+    /// <summary>Another device moves this body and this one follows its states: in a session, and not the sender.</summary>
+    public bool isFollowing => _identity?._manager is { isActive: true } && _identity.netId != 0 && !isSender;
+
     /// <summary>This device sends the body's state: it holds the key, or it is the host and nobody does.</summary>
     public bool isSender
     {
