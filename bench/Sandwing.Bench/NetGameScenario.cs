@@ -148,11 +148,7 @@ public sealed class NetGameScenario : IScenario
         if (_sampling is not null) _sampling.on = false;
         for (int v = 0; v < names.Length; v++)
             if (longestAt[v] < 0.02f) throw new InvalidOperationException($"{names[v]} hardly moves ({longestAt[v]:0.000} m per step at most)");
-        if (Environment.GetEnvironmentVariable("NETGAME_DETAIL") is not null)
-        {
-            Console.WriteLine($"  bodies on the host: {worlds[0].Physics.bodies.Count}");
-            foreach (var rb in worlds[0].Physics.bodies) if (rb.GetComponent<NetworkRigidbody>() == null) Console.WriteLine($"    loose body {rb.gameObject.path} at {rb.position}");
-        }
+        if (worlds[0].Physics.bodies.Count != Vehicles) throw new InvalidOperationException($"parts broke off on the host ({worlds[0].Physics.bodies.Count} bodies): a crash, not the steady load this measures");
         if (Environment.GetEnvironmentVariable("NETGAME_DETAIL") is not null)
             for (int v = 0; v < names.Length; v++) Console.WriteLine($"  {names[v]}: longest step {longestAt[v]:0.000} m at its driver, {longestShown[v]:0.000} m on the last client");
         float worst = 0;
@@ -178,7 +174,7 @@ public sealed class NetGameScenario : IScenario
         heli.cutoff = false;
         w.Input.SetAxis("throttle", 1f);
         w.Input.SetAxis("gas", 0.6f);
-        w.Input.SetAxis("drift", 0.4f);
+        w.Input.SetAxis("drift", -0.5f);
         var push = new Pushes(w);
         for (int f = 0; f < 100; f++) { push.Frame(); w.Frame(0.02f); }
         long ticks = 0;
@@ -189,6 +185,7 @@ public sealed class NetGameScenario : IScenario
             w.Frame(0.02f);
             ticks += Stopwatch.GetTimestamp() - t0;
         }
+        if (w.Physics.bodies.Count != Vehicles) throw new InvalidOperationException($"parts broke off in the island without a network, not the same load: {w.Physics.bodies.Count} bodies");
         return ticks * 1e6 / Stopwatch.Frequency / Frames;
     }
 
