@@ -60,6 +60,12 @@ public sealed class InMemoryNetwork(int seed = 1)
     /// <summary>Share of unreliable messages lost on the way, in both directions (0 to 1).</summary>
     public double unreliableLoss { get; set; }
 
+    /// <summary>
+    /// The network's own buffers: the shared pool gives arrays back to the collector when memory runs
+    /// low, and a session in step would then allocate now and then.
+    /// </summary>
+    internal readonly System.Buffers.ArrayPool<byte> buffers = System.Buffers.ArrayPool<byte>.Create(1 << 20, 64);
+
     internal bool Lose(NetChannel channel) => channel == NetChannel.Unreliable && unreliableLoss > 0 && _random.NextDouble() < unreliableLoss;
 
     /// <summary>Polls of the receiver that every unreliable message waits before it is handed over (0: the next poll).</summary>
@@ -94,17 +100,17 @@ public sealed class InMemoryNetwork(int seed = 1)
 }
 
 /// <summary>A copied message in a pooled buffer; the receiver returns the buffer after handling it.</summary>
-internal readonly record struct Packet(byte[] Buffer, int Length, NetChannel Channel)
+internal readonly record struct Packet(byte[] Buffer, int Length, NetChannel Channel, System.Buffers.ArrayPool<byte> Pool)
 {
-    public static Packet Copy(ReadOnlySpan<byte> data, NetChannel channel)
+    public static Packet Copy(InMemoryNetwork net, ReadOnlySpan<byte> data, NetChannel channel)
     {
-        var b = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
+        var b = net.buffers.Rent(Math.Max(1, data.Length));
         data.CopyTo(b);
-        return new Packet(b, data.Length, channel);
+        return new Packet(b, data.Length, channel, net.buffers);
     }
 
     public ReadOnlySpan<byte> Data => Buffer.AsSpan(0, Length);
-    public void Release() => System.Buffers.ArrayPool<byte>.Shared.Return(Buffer);
+    public void Release() => Pool.Return(Buffer);
 }
 
 public sealed class InMemoryServerTransport : IServerTransport
@@ -177,7 +183,7 @@ public sealed class InMemoryServerTransport : IServerTransport
     {
         if (!_links.TryGetValue(connection, out var c)) return;
         BytesSent += data.Length;
-        if (!_net.Lose(channel)) c.Deliver(Packet.Copy(data, channel), _net.Delay(channel));
+        if (!_net.Lose(channel)) c.Deliver(Packet.Copy(_net, data, channel), _net.Delay(channel));
     }
 
     public void Disconnect(int connection, string reason)
@@ -281,7 +287,7 @@ public sealed class InMemoryClientTransport : IClientTransport
     public void Send(ReadOnlySpan<byte> data, NetChannel channel)
     {
         if (Closed || _server is null || _net.Lose(channel)) return;
-        _server.Deliver(_connection, Packet.Copy(data, channel), _net.Delay(channel));
+        _server.Deliver(_connection, Packet.Copy(_net, data, channel), _net.Delay(channel));
     }
 
     public void Disconnect()
