@@ -22,6 +22,7 @@ public sealed class NetGameScenario : IScenario
     private static AllocListener? _sampling;
     private const int Headers = 28 + 4;
     private const int Frames = 500;
+    private const int Settle = 500;
 
     private static World Load(string scene)
     {
@@ -87,6 +88,13 @@ public sealed class NetGameScenario : IScenario
         }
     }
 
+    /// <summary>The boats lie bows to the shore; their holders turn them to the open sea before setting off.</summary>
+    private static void TurnToSea(GameObject boat)
+    {
+        var body = boat.GetComponent<Rigidbody>()!;
+        body.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * body.rotation;
+    }
+
     private static void Board(World w, string vehicle) => w.Find(vehicle)!.GetComponent<enterexit>()!.enter();
 
     private readonly record struct Figures(double bytes, double hostUs, double hostAlloc, double clientAlloc, float worstStepRatio);
@@ -111,10 +119,14 @@ public sealed class NetGameScenario : IScenario
             Board(worlds[i + 1], Driven[i]);
         }
         worlds[0].Find("WorkBoat")!.GetComponent<CarUserControl>()!.enabled = true;
+        TurnToSea(worlds[0].Find("WorkBoat")!);
+        TurnToSea(worlds[2].Find("MotorBoat")!);
         var clients = worlds.Skip(1).ToArray();
         Drivers(worlds[0], clients);
         var push = new Pushes(worlds[0]);
-        for (int f = 0; f < 100; f++) { push.Frame(); step.Step(); }
+        // Ten seconds of play first, so the figures are those of a game under way: texts, pools and
+        // contact lists have met most of what they will meet.
+        for (int f = 0; f < Settle; f++) { push.Frame(); step.Step(); }
 
         // Every vehicle's path as the driver has it and as the last client shows it.
         var names = new[] { "Propplane", "Jet", "Helicopter", "AiPlane", "AiPlane2", "AiPlane3", "Car", "AICar", "MotorBoat", "WorkBoat" };
@@ -162,12 +174,14 @@ public sealed class NetGameScenario : IScenario
     }
 
     /// <summary>The same island and the same drivers in one world, without a network.</summary>
-    private static double IslandBare()
+    private static (double us, double alloc) IslandBare()
     {
         var w = Load("island");
         w.Frame(0.02f);
         Board(w, "Propplane");
         foreach (var name in new[] { "Car", "MotorBoat", "WorkBoat" }) w.Find(name)!.GetComponent<CarUserControl>()!.enabled = true;
+        TurnToSea(w.Find("WorkBoat")!);
+        TurnToSea(w.Find("MotorBoat")!);
         var heli = w.Find("Helicopter")!.GetComponent<AeroplaneUserControl2Axis>()!;
         heli.enabled = true;
         heli.control = true;
@@ -176,17 +190,19 @@ public sealed class NetGameScenario : IScenario
         w.Input.SetAxis("gas", 0.6f);
         w.Input.SetAxis("drift", -0.5f);
         var push = new Pushes(w);
-        for (int f = 0; f < 100; f++) { push.Frame(); w.Frame(0.02f); }
-        long ticks = 0;
+        for (int f = 0; f < Settle; f++) { push.Frame(); w.Frame(0.02f); }
+        long ticks = 0, alloc = 0;
         for (int f = 0; f < Frames; f++)
         {
             push.Frame();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             w.Frame(0.02f);
             ticks += Stopwatch.GetTimestamp() - t0;
+            alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
         }
         if (w.Physics.bodies.Count != Vehicles) throw new InvalidOperationException($"parts broke off in the island without a network, not the same load: {w.Physics.bodies.Count} bodies");
-        return ticks * 1e6 / Stopwatch.Frequency / Frames;
+        return (ticks * 1e6 / Stopwatch.Frequency / Frames, (double)alloc / Frames);
     }
 
     // ---- the small test scene ----------------------------------------------------------------
@@ -272,14 +288,14 @@ public sealed class NetGameScenario : IScenario
         Island();   // warm-up
         IslandBare();
         var island = Island();
-        double bare = IslandBare();
+        var (bare, bareAlloc) = IslandBare();
         Small();
         SmallBare();
         var (bytes, netUs, alloc) = Small();
         double smallBare = SmallBare();
         return $"netgame: island, 4 players, {Vehicles} vehicles moving: {island.bytes:0} B/s per moving vehicle per client at 20 Hz (goal <= 1500), " +
                $"host tick {island.hostUs:0.0} us vs the same island without a network {bare:0.0} us: host/bare = {island.hostUs / bare:0.00}; " +
-               $"allocated {island.hostAlloc:0.#} B per host tick, {island.clientAlloc:0.#} B per client tick (goal 0); " +
+               $"allocated {island.hostAlloc:0.#} B per host tick, {island.clientAlloc:0.#} B per client tick (goal 0; without a network {bareAlloc:0.#} B per tick); " +
                $"longest step shown on the last client against the driver's, worst vehicle: {island.worstStepRatio:0.00}\n" +
                $"netgame (mpnet): {bytes:0} B/s per moving body per client (3 walking avatars and a driven car), host tick {netUs:0.0} us allocating {alloc:0.#} B per tick " +
                $"vs the same scene without a network {smallBare:0.0} us: host/bare = {netUs / smallBare:0.00}";
