@@ -174,34 +174,45 @@ public sealed class NetGameScenario : IScenario
     }
 
     /// <summary>The same island and the same drivers in one world, without a network.</summary>
-    private static (double us, double alloc) IslandBare()
+    /// <summary>
+    /// The same island and the same drivers in one world, without a network; with <paramref name="beside"/>
+    /// more such worlds stepped after it each frame, as the host shares the process with its three clients.
+    /// </summary>
+    private static (double us, double alloc) IslandBare(int beside)
     {
-        var w = Load("island");
-        w.Frame(0.02f);
-        Board(w, "Propplane");
-        foreach (var name in new[] { "Car", "MotorBoat", "WorkBoat" }) w.Find(name)!.GetComponent<CarUserControl>()!.enabled = true;
-        TurnToSea(w.Find("WorkBoat")!);
-        TurnToSea(w.Find("MotorBoat")!);
-        var heli = w.Find("Helicopter")!.GetComponent<AeroplaneUserControl2Axis>()!;
-        heli.enabled = true;
-        heli.control = true;
-        heli.cutoff = false;
-        w.Input.SetAxis("throttle", 1f);
-        w.Input.SetAxis("gas", 0.6f);
-        w.Input.SetAxis("drift", -0.5f);
-        var push = new Pushes(w);
-        for (int f = 0; f < Settle; f++) { push.Frame(); w.Frame(0.02f); }
+        var all = new List<(World w, Pushes push)>();
+        for (int i = 0; i <= beside; i++)
+        {
+            var w = Load("island");
+            w.Frame(0.02f);
+            Board(w, "Propplane");
+            foreach (var name in new[] { "Car", "MotorBoat", "WorkBoat" }) w.Find(name)!.GetComponent<CarUserControl>()!.enabled = true;
+            TurnToSea(w.Find("WorkBoat")!);
+            TurnToSea(w.Find("MotorBoat")!);
+            var heli = w.Find("Helicopter")!.GetComponent<AeroplaneUserControl2Axis>()!;
+            heli.enabled = true;
+            heli.control = true;
+            heli.cutoff = false;
+            w.Input.SetAxis("throttle", 1f);
+            w.Input.SetAxis("gas", 0.6f);
+            w.Input.SetAxis("drift", -0.5f);
+            all.Add((w, new Pushes(w)));
+        }
+        for (int f = 0; f < Settle; f++)
+            foreach (var (w, push) in all) { push.Frame(); w.Frame(0.02f); }
         long ticks = 0, alloc = 0;
+        var (timed, pushed) = all[0];
         for (int f = 0; f < Frames; f++)
         {
-            push.Frame();
+            pushed.Frame();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            w.Frame(0.02f);
+            timed.Frame(0.02f);
             ticks += Stopwatch.GetTimestamp() - t0;
             alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+            for (int i = 1; i < all.Count; i++) { all[i].push.Frame(); all[i].w.Frame(0.02f); }
         }
-        if (w.Physics.bodies.Count != Vehicles) throw new InvalidOperationException($"parts broke off in the island without a network, not the same load: {w.Physics.bodies.Count} bodies");
+        if (timed.Physics.bodies.Count != Vehicles) throw new InvalidOperationException($"parts broke off in the island without a network, not the same load: {timed.Physics.bodies.Count} bodies");
         return (ticks * 1e6 / Stopwatch.Frequency / Frames, (double)alloc / Frames);
     }
 
@@ -286,15 +297,17 @@ public sealed class NetGameScenario : IScenario
             foreach (var kv in l.types.OrderByDescending(k => k.Value)) Console.WriteLine($"  type {kv.Key}: {kv.Value}");
         }
         Island();   // warm-up
-        IslandBare();
+        IslandBare(0);
         var island = Island();
-        var (bare, bareAlloc) = IslandBare();
+        var (bare, bareAlloc) = IslandBare(0);
+        var (crowded, _) = IslandBare(3);
         Small();
         SmallBare();
         var (bytes, netUs, alloc) = Small();
         double smallBare = SmallBare();
         return $"netgame: island, 4 players, {Vehicles} vehicles moving: {island.bytes:0} B/s per moving vehicle per client at 20 Hz (goal <= 1500), " +
-               $"host tick {island.hostUs:0.0} us vs the same island without a network {bare:0.0} us: host/bare = {island.hostUs / bare:0.00}; " +
+               $"host tick {island.hostUs:0.0} us vs the same island without a network {bare:0.0} us: host/bare = {island.hostUs / bare:0.00} " +
+               $"(against it stepped beside three more islands, as the host is beside its clients, {crowded:0.0} us: {island.hostUs / crowded:0.00}); " +
                $"allocated {island.hostAlloc:0.#} B per host tick, {island.clientAlloc:0.#} B per client tick (goal 0; without a network {bareAlloc:0.#} B per tick); " +
                $"longest step shown on the last client against the driver's, worst vehicle: {island.worstStepRatio:0.00}\n" +
                $"netgame (mpnet): {bytes:0} B/s per moving body per client (3 walking avatars and a driven car), host tick {netUs:0.0} us allocating {alloc:0.#} B per tick " +

@@ -6,7 +6,7 @@ namespace Sandwing.Platform.Networking;
 public sealed class NetworkConfig
 {
     /// <summary>Bumped whenever the messages change; a client of another protocol is refused.</summary>
-    public const ushort ProtocolVersion = 2;
+    public const ushort ProtocolVersion = 3;
     public const int DefaultPort = 7777;
     /// <summary>Settings-store key of the connection key that host and clients must share.</summary>
     public const string ConnectionKeySetting = "net.connectionkey";
