@@ -206,3 +206,32 @@ public class InterpolationTests : NetTests
         }
     }
 }
+
+[Collection(AllocationCollection.Name)]
+public class SyncAllocationTests : NetTests
+{
+    [Fact]
+    public void A_session_in_step_allocates_nothing_on_the_host_or_the_clients()
+    {
+        // Late and jumbled states, so the held messages, the ring and its read all take part.
+        f.net.unreliableDelay = 1;
+        f.net.unreliableJitter = 2;
+        f.Host(); var a = f.Join(); f.Join();
+        var crate = NetFixture.Get<PlainBody>(f.host, "Crate1");
+        var mine = a.localPlayer!.GetComponent<PlainBody>()!;
+        void Move(int i)
+        {
+            float t = i * 0.02f;
+            crate.velocity = new Vector3(MathF.Cos(t), 0, MathF.Sin(t)) * 5;
+            mine.velocity = new Vector3(-MathF.Sin(t), 0, MathF.Cos(t)) * 3;
+            f.step.Step();
+        }
+        // Queues and pools reach their size in the first seconds; after that nothing new is made.
+        for (int i = 0; i < 300; i++) Move(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 300; i < 600; i++) Move(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(NetFixture.Get<NetworkRigidbody>(f.worlds[2], "Crate1").statesReceived > 30);
+        Assert.Equal(0, allocated);
+    }
+}
