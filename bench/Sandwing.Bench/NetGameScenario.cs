@@ -138,7 +138,8 @@ public sealed class NetGameScenario : IScenario
         var longestAt = new float[names.Length];
         var longestShown = new float[names.Length];
         var t3 = worlds[3].Network.clientTransport!;
-        long b0 = t3.BytesReceived, p0 = t3.PacketsReceived, ticks = 0, hostAlloc = 0, clientAlloc = 0;
+        long b0 = t3.BytesReceived, p0 = t3.PacketsReceived, hostAlloc = 0, clientAlloc = 0;
+        var ticks = new long[Frames];
         for (int f = 0; f < Frames; f++)
         {
             if (_sampling is not null) _sampling.on = f > 0;
@@ -146,7 +147,7 @@ public sealed class NetGameScenario : IScenario
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             worlds[0].Frame(0.02f);
-            ticks += Stopwatch.GetTimestamp() - t0;
+            ticks[f] = Stopwatch.GetTimestamp() - t0;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             hostAlloc += a1 - a0;
             for (int i = 1; i < worlds.Count; i++) worlds[i].Frame(0.02f);
@@ -169,7 +170,7 @@ public sealed class NetGameScenario : IScenario
         double bytes = (t3.BytesReceived - b0) + (t3.PacketsReceived - p0) * (double)Headers;
         foreach (var w in worlds) w.Network.Stop();
         // The last client hears of every moving vehicle but the one it drives.
-        return new Figures(bytes / seconds / (Vehicles - 1), ticks * 1e6 / Stopwatch.Frequency / Frames,
+        return new Figures(bytes / seconds / (Vehicles - 1), Median(ticks),
             (double)hostAlloc / Frames, (double)clientAlloc / Frames / 3, worst);
     }
 
@@ -200,7 +201,8 @@ public sealed class NetGameScenario : IScenario
         }
         for (int f = 0; f < Settle; f++)
             foreach (var (w, push) in all) { push.Frame(); w.Frame(0.02f); }
-        long ticks = 0, alloc = 0;
+        long alloc = 0;
+        var ticks = new long[Frames];
         var (timed, pushed) = all[0];
         for (int f = 0; f < Frames; f++)
         {
@@ -208,12 +210,22 @@ public sealed class NetGameScenario : IScenario
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             timed.Frame(0.02f);
-            ticks += Stopwatch.GetTimestamp() - t0;
+            ticks[f] = Stopwatch.GetTimestamp() - t0;
             alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
             for (int i = 1; i < all.Count; i++) { all[i].push.Frame(); all[i].w.Frame(0.02f); }
         }
         if (timed.Physics.bodies.Count != Vehicles) throw new InvalidOperationException($"parts broke off in the island without a network, not the same load: {timed.Physics.bodies.Count} bodies");
-        return (ticks * 1e6 / Stopwatch.Frequency / Frames, (double)alloc / Frames);
+        return (Median(ticks), (double)alloc / Frames);
+    }
+
+    /// <summary>
+    /// The middle frame in microseconds: on a machine shared with other work, a frame the scheduler cut off
+    /// counts once, not with its whole stall as in a mean.
+    /// </summary>
+    private static double Median(long[] ticks)
+    {
+        Array.Sort(ticks);
+        return ticks[ticks.Length / 2] * 1e6 / Stopwatch.Frequency;
     }
 
     // ---- the small test scene ----------------------------------------------------------------
@@ -306,7 +318,7 @@ public sealed class NetGameScenario : IScenario
         var (bytes, netUs, alloc) = Small();
         double smallBare = SmallBare();
         return $"netgame: island, 4 players, {Vehicles} vehicles moving: {island.bytes:0} B/s per moving vehicle per client at 20 Hz (goal <= 1500), " +
-               $"host tick {island.hostUs:0.0} us vs the same island without a network {bare:0.0} us: host/bare = {island.hostUs / bare:0.00} " +
+               $"host tick (median frame) {island.hostUs:0.0} us vs the same island without a network {bare:0.0} us: host/bare = {island.hostUs / bare:0.00} " +
                $"(against it stepped beside three more islands, as the host is beside its clients, {crowded:0.0} us: {island.hostUs / crowded:0.00}); " +
                $"allocated {island.hostAlloc:0.#} B per host tick, {island.clientAlloc:0.#} B per client tick (goal 0; without a network {bareAlloc:0.#} B per tick); " +
                $"longest step shown on the last client against the driver's, worst vehicle: {island.worstStepRatio:0.00}\n" +
