@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sandwing.Platform;
+using Sandwing.Platform.Networking;
 
 namespace Sandwing.Game.Support;
 
@@ -13,11 +14,18 @@ public sealed class Mooring : Behaviour
     public Behaviour? helm;
 
     private Rigidbody? _body;
+    private NetworkRigidbody? _sync;
 
-    protected override void Start() => _body = GetComponent<Rigidbody>();
+    protected override void Start()
+    {
+        _body = GetComponent<Rigidbody>();
+        _sync = GetComponent<NetworkRigidbody>();
+    }
 
     protected override void FixedUpdate()
     {
+        // A boat another device moves is held or let go there: its states say which.
+        if (_sync != null && _sync.isFollowing) return;
         var body = _body!;
         bool held = !helm!.enabled;
         if (body.isKinematic == held) return;

@@ -43,13 +43,8 @@ public class CarController : Behaviour
     public float m_CurrentTorque;
     [NotSceneData] public Rigidbody? m_Rigidbody;
 
-    // Texts already made for the read-outs, so writing a label every step costs no new string. The
-    // label is written every time, even unchanged: cars sharing one label show the last writer's value.
-    private readonly string?[] _speedTexts = new string?[512];
-    private int _farSpeed = int.MinValue;
-    private string _farSpeedText = "";
-    private float _shownBrake = float.NaN;
-    private string _brakeText = "";
+    // The read-outs are written every step, even unchanged: cars sharing one label show the last
+    // writer's value.
 
     public float Revs { get; private set; }
     public float AccelInput { get; private set; }
@@ -128,31 +123,22 @@ public class CarController : Behaviour
 
     private void ShowSpeed(float speed)
     {
-        int shown = (int)MathF.Round(speed, MidpointRounding.AwayFromZero);
-        var label = speedometer!;
-        // Whole metres per second, halves rounded away from zero as the "0" format does.
-        if ((uint)shown < (uint)_speedTexts.Length)
-        {
-            label.text = _speedTexts[shown] ??= "SPEED: " + shown.ToString(CultureInfo.InvariantCulture);
-            return;
-        }
-        if (shown != _farSpeed)
-        {
-            _farSpeed = shown;
-            _farSpeedText = "SPEED: " + speed.ToString("0", CultureInfo.InvariantCulture);
-        }
-        label.text = _farSpeedText;
+        // Whole metres per second, halves rounded away from zero as the "0" format does; written in place,
+        // so a read-out that changes every step allocates nothing.
+        Span<char> line = stackalloc char[SpeedPrefix.Length + WholeNumber.MaxLength];
+        SpeedPrefix.CopyTo(line);
+        int n = WholeNumber.Format(speed, line[SpeedPrefix.Length..]);
+        speedometer!.SetText(line[..(SpeedPrefix.Length + n)]);
     }
+
+    private const string SpeedPrefix = "SPEED: ", BrakePrefix = "BRAKE: ";
 
     private void ShowBrake(float handbrake)
     {
-        var label = brakemeter!;
-        if (!handbrake.Equals(_shownBrake))
-        {
-            _shownBrake = handbrake;
-            _brakeText = "BRAKE: " + handbrake.ToString(CultureInfo.InvariantCulture);
-        }
-        label.text = _brakeText;
+        Span<char> line = stackalloc char[BrakePrefix.Length + 32];
+        BrakePrefix.CopyTo(line);
+        handbrake.TryFormat(line[BrakePrefix.Length..], out int n, default, CultureInfo.InvariantCulture);
+        brakemeter!.SetText(line[..(BrakePrefix.Length + n)]);
     }
 
     private void ApplyDrive(float accel)

@@ -43,6 +43,7 @@ public sealed class GameTime
     public float unscaledTime => (float)_unscaledTime;
     public double unscaledTimeAsDouble => _unscaledTime;
     public float fixedTime => (float)_fixedTime;
+    public double fixedTimeAsDouble => _fixedTime;
     /// <summary>Each clock against its own mark: fixed time lags frame time by up to a step.</summary>
     public float timeSinceLevelLoad => (float)(_inFixedStep ? _fixedTime - _levelLoadFixedTime : _time - _levelLoadTime);
     public int frameCount { get; internal set; }

@@ -6,7 +6,7 @@ namespace Sandwing.Platform.Networking;
 public sealed class NetworkConfig
 {
     /// <summary>Bumped whenever the messages change; a client of another protocol is refused.</summary>
-    public const ushort ProtocolVersion = 2;
+    public const ushort ProtocolVersion = 3;
     public const int DefaultPort = 7777;
     /// <summary>Every host also answers LAN discovery here, whatever its own port, so a probe to this port finds them all.</summary>
     public const int DiscoveryPort = 47777;

@@ -9,23 +9,24 @@ public sealed partial class NetworkManager
     private void ReceiveStates(ref NetReader r, int n, NetworkConnection? from)
     {
         if (r.Remaining != n * SyncState.EntryBytes) throw new NetFormatException("body state batch has the wrong length");
-        float now = _world.Time.fixedTime;
+        double now = _world.Time.fixedTimeAsDouble;
         for (int i = 0; i < n; i++)
         {
             uint netId = r.UInt();
             byte epoch = r.Byte();
-            ushort seq = r.UShort();
+            ushort stamp = r.UShort();
             var s = SyncState.Read(ref r);
             var id = Find(netId);
             if (ReferenceEquals(id?._body, null)) continue;
             // States from a former owner still in flight after a hand-over are stale, not abuse.
             if (from is not null ? !ReferenceEquals(id._owner, from) || epoch != id._epoch : id._ownedHere) continue;
-            id._body.Receive(s, epoch, seq, now, relay: from is not null);
+            id._body.Receive(s, epoch, stamp, now, relay: from is not null);
         }
     }
 
     private void SendHostStates()
     {
+        double now = _world.Time.fixedTimeAsDouble;
         bool any = false;
         foreach (var body in _bodies) if (body._due || body._relayPending) { any = true; break; }
         if (!any) return;
@@ -39,7 +40,7 @@ public sealed partial class NetworkManager
             foreach (var body in _bodies)
             {
                 var id = body._identity!;
-                if (body._due) { body.WriteOwn(_states, id._epoch); _stateSkip.Add(null); }
+                if (body._due) { body.WriteOwn(_states, id._epoch, now); _stateSkip.Add(null); }
                 else if (body._relayPending) { body.WriteRelay(_states); _stateSkip.Add(id._owner); }
             }
             var entries = _states.Span;
@@ -58,13 +59,14 @@ public sealed partial class NetworkManager
 
     private void SendClientStates()
     {
+        double now = _world.Time.fixedTimeAsDouble;
         _batch.Begin(Msg.ClientSync, _client!);
         foreach (var body in _bodies)
         {
             if (!body._due) continue;
             body._due = false;
             _states.Reset();
-            body.WriteOwn(_states, body._identity!._epoch);
+            body.WriteOwn(_states, body._identity!._epoch, now);
             _batch.Add(_states.Span);
         }
         _batch.End();

@@ -60,7 +60,22 @@ public sealed class InMemoryNetwork(int seed = 1)
     /// <summary>Share of unreliable messages lost on the way, in both directions (0 to 1).</summary>
     public double unreliableLoss { get; set; }
 
+    /// <summary>
+    /// The network's own buffers: the shared pool gives arrays back to the collector when memory runs
+    /// low, and a session in step would then allocate now and then.
+    /// </summary>
+    internal readonly System.Buffers.ArrayPool<byte> buffers = System.Buffers.ArrayPool<byte>.Create(1 << 20, 64);
+
     internal bool Lose(NetChannel channel) => channel == NetChannel.Unreliable && unreliableLoss > 0 && _random.NextDouble() < unreliableLoss;
+
+    /// <summary>Polls of the receiver that every unreliable message waits before it is handed over (0: the next poll).</summary>
+    public int unreliableDelay { get; set; }
+
+    /// <summary>Up to this many polls more, drawn for each unreliable message from the seeded random numbers, so later ones may overtake.</summary>
+    public int unreliableJitter { get; set; }
+
+    internal int Delay(NetChannel channel) =>
+        channel != NetChannel.Unreliable ? 0 : unreliableDelay + (unreliableJitter > 0 ? _random.Next(unreliableJitter + 1) : 0);
 
     public InMemoryServerTransport Listen(int port = 0)
     {
@@ -85,17 +100,17 @@ public sealed class InMemoryNetwork(int seed = 1)
 }
 
 /// <summary>A copied message in a pooled buffer; the receiver returns the buffer after handling it.</summary>
-internal readonly record struct Packet(byte[] Buffer, int Length, NetChannel Channel)
+internal readonly record struct Packet(byte[] Buffer, int Length, NetChannel Channel, System.Buffers.ArrayPool<byte> Pool)
 {
-    public static Packet Copy(ReadOnlySpan<byte> data, NetChannel channel)
+    public static Packet Copy(InMemoryNetwork net, ReadOnlySpan<byte> data, NetChannel channel)
     {
-        var b = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
+        var b = net.buffers.Rent(Math.Max(1, data.Length));
         data.CopyTo(b);
-        return new Packet(b, data.Length, channel);
+        return new Packet(b, data.Length, channel, net.buffers);
     }
 
     public ReadOnlySpan<byte> Data => Buffer.AsSpan(0, Length);
-    public void Release() => System.Buffers.ArrayPool<byte>.Shared.Return(Buffer);
+    public void Release() => Pool.Return(Buffer);
 }
 
 public sealed class InMemoryServerTransport : IServerTransport
@@ -104,8 +119,10 @@ public sealed class InMemoryServerTransport : IServerTransport
     private readonly Dictionary<int, InMemoryClientTransport> _links = [];
     private readonly Queue<(InMemoryClientTransport client, byte[] hello)> _requests = new();
     private readonly Queue<(int conn, Packet p)> _inbox = new();
+    private readonly List<(long due, int conn, Packet p)> _held = [];
     private readonly Queue<(int conn, string reason)> _gone = new();
     private int _nextConnection = 1;
+    private long _polls;
 
     internal InMemoryServerTransport(InMemoryNetwork net, int port) { _net = net; Port = port; }
 
@@ -114,7 +131,11 @@ public sealed class InMemoryServerTransport : IServerTransport
     internal bool Closed { get; private set; }
 
     internal void Request(InMemoryClientTransport c, byte[] hello) => _requests.Enqueue((c, hello));
-    internal void Deliver(int conn, Packet p) => _inbox.Enqueue((conn, p));
+    internal void Deliver(int conn, Packet p, int delay)
+    {
+        if (delay > 0) _held.Add((_polls + 1 + delay, conn, p));
+        else _inbox.Enqueue((conn, p));
+    }
 
     internal void ClientLeft(int conn)
     {
@@ -134,6 +155,16 @@ public sealed class InMemoryServerTransport : IServerTransport
             c.Accepted(this, id);
             events.OnConnected(id, c.Address);
         }
+        _polls++;
+        // Held messages due now were sent before anything in the inbox.
+        for (int i = 0; i < _held.Count; i++)
+        {
+            var (due, conn, p) = _held[i];
+            if (due > _polls) continue;
+            _held.RemoveAt(i--);
+            try { if (_links.ContainsKey(conn)) events.OnData(conn, p.Data, p.Channel); }
+            finally { p.Release(); }
+        }
         int n = _inbox.Count;
         for (int i = 0; i < n; i++)
         {
@@ -152,7 +183,7 @@ public sealed class InMemoryServerTransport : IServerTransport
     {
         if (!_links.TryGetValue(connection, out var c)) return;
         BytesSent += data.Length;
-        if (!_net.Lose(channel)) c.Deliver(Packet.Copy(data, channel));
+        if (!_net.Lose(channel)) c.Deliver(Packet.Copy(_net, data, channel), _net.Delay(channel));
     }
 
     public void Disconnect(int connection, string reason)
@@ -179,6 +210,8 @@ public sealed class InMemoryClientTransport : IClientTransport
     private readonly InMemoryNetwork _net;
     private readonly int _port;
     private readonly Queue<Packet> _inbox = new();
+    private readonly List<(long due, Packet p)> _held = [];
+    private long _polls;
     private InMemoryServerTransport? _server;
     private int _connection;
     private string? _endReason;
@@ -202,7 +235,12 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     internal void Accepted(InMemoryServerTransport s, int id) { _server = s; _connection = id; _connectedPending = true; }
     internal void Refused(string reason) { _endReason = reason; _endPending = true; Closed = true; }
-    internal void Deliver(Packet p) { if (!Closed) _inbox.Enqueue(p); }
+    internal void Deliver(Packet p, int delay)
+    {
+        if (Closed) { p.Release(); return; }
+        if (delay > 0) _held.Add((_polls + 1 + delay, p));
+        else _inbox.Enqueue(p);
+    }
 
     internal void Closed_ByHost(string reason)
     {
@@ -216,6 +254,17 @@ public sealed class InMemoryClientTransport : IClientTransport
     public void Poll(IClientEvents events)
     {
         if (_connectedPending) { _connectedPending = false; events.OnConnected(); }
+        _polls++;
+        for (int i = 0; i < _held.Count && !Closed; i++)
+        {
+            var (due, p) = _held[i];
+            if (due > _polls) continue;
+            _held.RemoveAt(i--);
+            BytesReceived += p.Length;
+            PacketsReceived++;
+            try { events.OnData(p.Data, p.Channel); }
+            finally { p.Release(); }
+        }
         int n = _inbox.Count;
         for (int i = 0; i < n; i++)
         {
@@ -229,6 +278,8 @@ public sealed class InMemoryClientTransport : IClientTransport
         {
             _endPending = false;
             while (_inbox.Count > 0) _inbox.Dequeue().Release();
+            foreach (var (_, p) in _held) p.Release();
+            _held.Clear();
             events.OnDisconnected(_endReason ?? "disconnected");
         }
     }
@@ -236,7 +287,7 @@ public sealed class InMemoryClientTransport : IClientTransport
     public void Send(ReadOnlySpan<byte> data, NetChannel channel)
     {
         if (Closed || _server is null || _net.Lose(channel)) return;
-        _server.Deliver(_connection, Packet.Copy(data, channel));
+        _server.Deliver(_connection, Packet.Copy(_net, data, channel), _net.Delay(channel));
     }
 
     public void Disconnect()

@@ -71,6 +71,11 @@ public sealed class Rigidbody : Component, IEngineComponent, IHasBodyVelocity, N
     bool Networking.ISyncedBody.useGravity { get => useGravity; set => useGravity = value; }
     float Networking.ISyncedBody.drag { get => drag; set => drag = value; }
     float Networking.ISyncedBody.angularDrag { get => angularDrag; set => angularDrag = value; }
+    void Networking.ISyncedBody.MoveTo(Vector3 position, Quaternion rotation)
+    {
+        MovePosition(position);
+        MoveRotation(rotation);
+    }
 
     public Vector3 BodyVelocity => velocity;
 
