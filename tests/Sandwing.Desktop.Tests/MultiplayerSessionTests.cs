@@ -81,10 +81,26 @@ public class MultiplayerSessionTests() : ScratchFolderTests("sandwing-mp")
     }
 
     /// <summary>Waits until a client has joined, so the next one takes the next spawn point.</summary>
-    private void Joined(Process p, string name)
+    private void Joined(Process p, string name) => Said(p, name, "joined \"mpnet\"");
+
+    /// <summary>
+    /// Waits until the host is live. Each process's timeline runs on its own clock from when its scene
+    /// is live, so a client started after this runs behind the host: whatever it does after a host
+    /// action needs only a later time in its own timeline.
+    /// </summary>
+    private void Live(Process p) => Said(p, "host", "hosting \"mpnet\"");
+
+    private void Said(Process p, string name, string line)
     {
-        var (joined, log) = LogWait.ForFileLine(Path.Combine(Dir, name, "sandwing.log"), "joined \"mpnet\"", TimeSpan.FromSeconds(30), () => p.HasExited);
-        Assert.True(joined, $"{name} never joined; its log:\n" + log);
+        var (seen, log) = LogWait.ForFileLine(Path.Combine(Dir, name, "sandwing.log"), line, TimeSpan.FromSeconds(60), () => p.HasExited);
+        Assert.True(seen, $"{name} never logged {line}; its log:\n" + log);
+    }
+
+    /// <summary>When a process's scene went live, by its log: where its timeline's clock starts.</summary>
+    private DateTime SceneLive(string name)
+    {
+        var line = Log(name).Split('\n').First(l => l.Contains("scene \"mpnet\" loaded", StringComparison.Ordinal));
+        return DateTime.Parse(line[..line.IndexOf(' ', StringComparison.Ordinal)], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
     }
 
     private string Log(string name) => File.ReadAllText(Path.Combine(Dir, name, "sandwing.log"));
@@ -93,14 +109,15 @@ public class MultiplayerSessionTests() : ScratchFolderTests("sandwing-mp")
     public async Task A_client_given_the_cars_key_drives_it_and_a_shot_part_is_gone_from_every_dump()
     {
         int port = FreePort();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(180));
         // The host gives its car to the first client, which boards and drives it; the second shoots its cabin off.
-        var host = Run("host", 14, Timeline("host", Tap(3.5, SelectKey), Tap(4.5, GiveKey)), "--host", "--port", $"{port}");
-        await Task.Delay(1500, timeout.Token);
-        var a = Run("a", 30, Timeline("a", Tap(6, Board), Axis(7, "gas", 1), Axis(9, "gas", 0), Axis(9, "handbrake", 1)),
+        // The host gives late enough for a client that a loaded machine takes ten seconds to start.
+        var host = Run("host", 40, Timeline("host", Tap(15, SelectKey), Tap(16, GiveKey)), "--host", "--port", $"{port}");
+        Live(host);
+        var a = Run("a", 90, Timeline("a", Tap(17, Board), Axis(18, "gas", 1), Axis(20, "gas", 0), Axis(20, "handbrake", 1)),
             "--join", $"127.0.0.1:{port}");
         Joined(a, "a");
-        var b = Run("b", 30, Timeline("b", Tap(2.5, Fire), Tap(3.3, Fire)), "--join", $"127.0.0.1:{port}");
+        var b = Run("b", 90, Timeline("b", Tap(2.5, Fire), Tap(3.3, Fire)), "--join", $"127.0.0.1:{port}");
         await Finish(host, "host", timeout.Token);
         await Finish(a, "a", timeout.Token, outlivesHost: true);
         await Finish(b, "b", timeout.Token, outlivesHost: true);
@@ -134,21 +151,25 @@ public class MultiplayerSessionTests() : ScratchFolderTests("sandwing-mp")
     public async Task A_client_killed_after_boarding_frees_its_seat_and_the_key_returns_to_the_host()
     {
         int port = FreePort();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(200));
         // Well after the first client is gone (the host notices after 5 s of silence), the host's ray meets the second client's avatar behind where
         // the first stood: the host steps its key list to the car (only there if it came back) and gives
         // it on, and the second client boards it.
-        var host = Run("host", 40, Timeline("host", Tap(3.5, SelectKey), Tap(4.5, GiveKey),
-            Tap(18, SelectKey), Tap(18.7, SelectKey), Tap(19.5, GiveKey)), "--host", "--port", $"{port}");
-        await Task.Delay(1500, timeout.Token);
-        var a = Run("a", 30, Timeline("a", Tap(6, Board)), "--join", $"127.0.0.1:{port}");
+        // The first client is killed 20 s into its run and the host hears of it 5 s later; the host's
+        // second gift comes at 45 s, leaving twenty seconds for the first client's late start, and it
+        // stays on long enough for a second client that starts well behind it.
+        var host = Run("host", 75, Timeline("host", Tap(15, SelectKey), Tap(16, GiveKey),
+            Tap(45, SelectKey), Tap(45.7, SelectKey), Tap(46.5, GiveKey)), "--host", "--port", $"{port}");
+        Live(host);
+        var a = Run("a", 90, Timeline("a", Tap(17, Board)), "--join", $"127.0.0.1:{port}");
         Process b;
         try
         {
             Joined(a, "a");
-            b = Run("b", 90, Timeline("b", Tap(19, Board)), "--join", $"127.0.0.1:{port}");
-            // Aboard by then: the client's own clock is a little ahead of its join.
-            await Task.Delay(8000, timeout.Token);
+            b = Run("b", 120, Timeline("b", Tap(47, Board)), "--join", $"127.0.0.1:{port}");
+            // Aboard by then: it boarded 17 s into its run, whose clock starts when its scene is live.
+            var left = SceneLive("a") + TimeSpan.FromSeconds(20) - DateTime.UtcNow;
+            if (left > TimeSpan.Zero) await Task.Delay(left, timeout.Token);
             using (var kill = Process.Start("kill", ["-KILL", a.Id.ToString(CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync(timeout.Token);
             await a.WaitForExitAsync(timeout.Token);
         }
