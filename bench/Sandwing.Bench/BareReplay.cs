@@ -12,11 +12,12 @@ namespace Sandwing.Bench;
 /// <summary>
 /// The render bench's baseline: a plain raylib loop replaying a recorded run frame by frame with the
 /// game's shaders: the moving cameras (render-texture ones into their targets), the sun's shadow maps for
-/// the screen's cameras, every mesh with its own texture and material uniforms, the sea, the sky, blended meshes far first, trails, particles and the UI's quads
-/// and text. Meshes, textures and targets are looked up before the clock starts, so the loop holds only
-/// the drawing.
+/// the screen's cameras, every mesh with its own texture and material uniforms, the sea, the sky, blended
+/// meshes far first, trails, particles and the UI's quads and text. It draws into the window that is open
+/// (the game's, between its frames). Meshes, textures and targets are looked up when it is made, so a
+/// frame holds only the drawing.
 /// </summary>
-internal static class BareReplay
+internal sealed class BareReplay : IDisposable
 {
     private readonly record struct Part(Raylib_cs.Mesh[] parts, Matrix4x4 model, Vector4 color, float metallic, float gloss, float unlit,
         float detail, Raylib_cs.Texture2D texture, Platform.Mesh mesh, Matrix4x4 ours, bool casts, bool water, float ground);
@@ -44,72 +45,97 @@ internal static class BareReplay
         public int time, skyAmbient, skySea, skyPlace, skyTime;
     }
 
-    /// <summary>Seconds per frame over the frames after <paramref name="warmup"/>.</summary>
-    public static double Run(World world, RenderRecording rec, int warmup)
+    private readonly GpuCache _cache;
+    private readonly FontSet _fonts;
+    private readonly Gpu _g;
+    private readonly List<Ready> _frames;
+
+    /// <summary>Ticks per section as <see cref="FrameBench.Sections"/> names them (the bare loop has no input, update or frame end).</summary>
+    public readonly long[] ticks = new long[FrameBench.Sections.Length];
+    /// <summary>The window thread's CPU time per section, in nanoseconds.</summary>
+    public readonly long[] cpu = new long[FrameBench.Sections.Length];
+
+    public int frameCount => _frames.Count;
+
+    public BareReplay(Log log, RenderRecording rec)
     {
-        Raylib.SetConfigFlags(WindowHost.WindowFlags(vsync: false));
-        Raylib.InitWindow(WindowHost.DefaultWidth, WindowHost.DefaultHeight, "Sandwing bare loop");
-        var cache = new GpuCache(world.Log);
-        var fonts = new FontSet(Path.Combine(ContentFolder.Find(), "fonts", "DejaVuSans.ttf"), world.Log);
+        _cache = new GpuCache(log);
+        _fonts = new FontSet(Path.Combine(ContentFolder.Find(), "fonts", "DejaVuSans.ttf"), log);
         var soft = Textures.SoftParticle(64, "particle");
-        var g = Load();
-        g.white = cache.White.Id;
-        var frames = rec.frames.Select(f => Prepare(f, cache, soft)).ToList();
-        var sw = new Stopwatch();
-        for (int k = 0; k < frames.Count && !Raylib.WindowShouldClose(); k++)
+        _g = Load();
+        _g.white = _cache.White.Id;
+        _frames = rec.frames.Select(f => Prepare(f, _cache, soft)).ToList();
+    }
+
+    /// <summary>Draws recorded frame <paramref name="k"/> as a whole frame of its own, swap included.</summary>
+    public void Frame(int k)
+    {
+        var g = _g;
+        var r = _frames[k];
+        var f = r.frame;
+        long mark = Stopwatch.GetTimestamp(), used = CpuClock.Thread();
+        for (int v = 0; v < f.views.Count; v++)
         {
-            if (k == warmup) sw.Start();
-            var r = frames[k];
-            var f = r.frame;
-            for (int v = 0; v < f.views.Count; v++)
-            {
-                if (r.targets[v] is not { } target) continue;
-                Raylib.BeginTextureMode(target);
-                DrawView(g, r, v, false);
-                Raylib.EndTextureMode();
-            }
-            Raylib.BeginDrawing();
-            bool any = false;
-            for (int v = 0; v < f.views.Count; v++)
-                if (r.targets[v] is null)
-                {
-                    any = true;
-                    Shadows(g, r, v);
-                    DrawView(g, r, v, true);
-                }
-            if (!any) Raylib.ClearBackground(new Raylib_cs.Color(20, 26, 36, 255));
-            Rlgl.DisableBackfaceCulling();
-            for (int q = 0; q < f.quads.Count; q++)
-            {
-                var u = f.quads[q];
-                var c = RaylibSpace.ToRaylib(u.color);
-                Rlgl.SetTexture(r.quadTextures[q].Id);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(u.u0, u.vTop); Rlgl.Vertex2f(u.tl.X, u.tl.Y);
-                Rlgl.TexCoord2f(u.u0, u.vBottom); Rlgl.Vertex2f(u.bl.X, u.bl.Y);
-                Rlgl.TexCoord2f(u.u1, u.vBottom); Rlgl.Vertex2f(u.br.X, u.br.Y);
-                Rlgl.TexCoord2f(u.u1, u.vTop); Rlgl.Vertex2f(u.tr.X, u.tr.Y);
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-            }
-            foreach (var t in f.texts) fonts.DrawLine(t.line, t.at, t.px, RaylibSpace.ToRaylib(t.color));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
-            Raylib.EndDrawing();
+            if (r.targets[v] is not { } target) continue;
+            Raylib.BeginTextureMode(target);
+            DrawView(g, r, v, false);
+            Raylib.EndTextureMode();
         }
-        sw.Stop();
-        int measured = Math.Max(1, frames.Count - warmup);
-        g.material.Shader = default;
-        Raylib.UnloadShader(g.lit);
-        Raylib.UnloadShader(g.sky);
-        Raylib.UnloadShader(g.particle);
-        g.shadows.Dispose();
-        g.water.Dispose();
-        fonts.Dispose();
-        cache.Dispose();
-        Raylib.CloseWindow();
-        return sw.Elapsed.TotalSeconds / measured;
+        Section(2, ref mark, ref used);
+        Raylib.BeginDrawing();
+        bool any = false;
+        for (int v = 0; v < f.views.Count; v++)
+            if (r.targets[v] is null)
+            {
+                any = true;
+                Shadows(g, r, v);
+                DrawView(g, r, v, true);
+            }
+        if (!any) Raylib.ClearBackground(new Raylib_cs.Color(20, 26, 36, 255));
+        Section(3, ref mark, ref used);
+        Rlgl.DisableBackfaceCulling();
+        for (int q = 0; q < f.quads.Count; q++)
+        {
+            var u = f.quads[q];
+            var c = RaylibSpace.ToRaylib(u.color);
+            Rlgl.SetTexture(r.quadTextures[q].Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(u.u0, u.vTop); Rlgl.Vertex2f(u.tl.X, u.tl.Y);
+            Rlgl.TexCoord2f(u.u0, u.vBottom); Rlgl.Vertex2f(u.bl.X, u.bl.Y);
+            Rlgl.TexCoord2f(u.u1, u.vBottom); Rlgl.Vertex2f(u.br.X, u.br.Y);
+            Rlgl.TexCoord2f(u.u1, u.vTop); Rlgl.Vertex2f(u.tr.X, u.tr.Y);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        foreach (var t in f.texts) _fonts.DrawLine(t.line, t.at, t.px, RaylibSpace.ToRaylib(t.color));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Section(4, ref mark, ref used);
+        Raylib.EndDrawing();
+        Section(5, ref mark, ref used);
+    }
+
+    private void Section(int section, ref long mark, ref long used)
+    {
+        long now = Stopwatch.GetTimestamp(), cpuNow = CpuClock.Thread();
+        ticks[section] += now - mark;
+        cpu[section] += cpuNow - used;
+        mark = now;
+        used = cpuNow;
+    }
+
+    /// <summary>Frees what it put on the GPU; call while the window is still open.</summary>
+    public void Dispose()
+    {
+        _g.material.Shader = default;
+        Raylib.UnloadShader(_g.lit);
+        Raylib.UnloadShader(_g.sky);
+        Raylib.UnloadShader(_g.particle);
+        _g.shadows.Dispose();
+        _g.water.Dispose();
+        _fonts.Dispose();
+        _cache.Dispose();
     }
 
     private static Ready Prepare(Frame f, GpuCache cache, Platform.Texture2D soft)

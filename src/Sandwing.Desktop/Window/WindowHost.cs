@@ -8,9 +8,31 @@ namespace Sandwing.Desktop;
 /// <paramref name="ScreenshotPath"/> first), or when the window closes. <paramref name="BeforeFrame"/>
 /// runs before each frame's update; returning false ends the run. <paramref name="VSync"/> off lets
 /// the bench draw as fast as it can. <paramref name="WindowOpened"/> runs once the window is open, before
-/// anything is drawn; returning false ends the run as failed.</summary>
+/// anything is drawn; returning false ends the run as failed. <paramref name="Bench"/> is the bench's hold on the
+/// loop.</summary>
 public sealed record WindowRunOptions(double? Seconds, string? ScreenshotPath, Func<World, bool>? BeforeFrame = null, bool VSync = true,
-    Func<bool>? WindowOpened = null, string? UserBindingsFile = null, bool Shadows = true, bool Sea = true);
+    Func<bool>? WindowOpened = null, string? UserBindingsFile = null, FrameBench? Bench = null);
+
+/// <summary>
+/// What the render bench changes in a window run: a fixed frame time instead of the clock's, so a run
+/// is the same world frame by frame however slowly it draws; the sun's shadows and the sea's shader, which
+/// it may switch between frames; and where each frame's time goes, in stopwatch ticks summed over the run.
+/// </summary>
+public sealed class FrameBench
+{
+    public float? frameTime;
+    public bool shadows = true;
+    public bool sea = true;
+    /// <summary>Ticks in: the loop's head (devices, input), the world's update, the texture cameras, the
+    /// screen's cameras, the UI and overlays, the buffer swap, and the frame's end (removals, audio).</summary>
+    public readonly long[] ticks = new long[Sections.Length];
+    /// <summary>Managed bytes the window's thread allocated in each section, summed over the run.</summary>
+    public readonly long[] bytes = new long[Sections.Length];
+    /// <summary>The window thread's CPU time in each section, in the units of <see cref="threadClock"/>, when it is set.</summary>
+    public readonly long[] cpu = new long[Sections.Length];
+    public Func<long>? threadClock;
+    public static readonly string[] Sections = ["input", "update", "texture cameras", "screen cameras", "ui", "swap", "end"];
+}
 
 /// <summary>Opens the game window and drives one world in it until the run ends.</summary>
 public static class WindowHost
@@ -73,7 +95,8 @@ public static class WindowHost
         var gpu = new GpuCache(world.Log);
         var fonts = new FontSet(Path.Combine(ContentFolder.Find(), "fonts", "DejaVuSans.ttf"), world.Log);
         world.SetService<IFontMetrics>(fonts);
-        var renderer = new SceneRenderer(world, gpu) { shadows = options.Shadows, sea = options.Sea };
+        var renderer = new SceneRenderer(world, gpu);
+        var bench = options.Bench;
         var ui = new UiRenderer(world, gpu, fonts);
         var input = new DeviceInput(world, bindings);
         var audio = new AudioBackend(world);
@@ -87,6 +110,7 @@ public static class WindowHost
             return options.UserBindingsFile is null || UserBindings.Save(edited, options.UserBindingsFile, world.Log);
         });
         var advert = new AdvertOverlay(world, fonts);
+        long mark = System.Diagnostics.Stopwatch.GetTimestamp(), allocated = GC.GetAllocatedBytesForCurrentThread(), cpu = bench?.threadClock?.Invoke() ?? 0;
         try
         {
             while (!Raylib.WindowShouldClose())
@@ -106,7 +130,7 @@ public static class WindowHost
                 screen.width = Raylib.GetScreenWidth();
                 screen.height = Raylib.GetScreenHeight();
                 screen.fullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-                float dt = Raylib.GetFrameTime();
+                float dt = bench?.frameTime ?? Raylib.GetFrameTime();
                 input.Poll(dt, screen.height);
                 world.Input.SetButton(Sandwing.Game.PausePanel.CancelButton, escape && !advert.covering && !app.showBindings);
                 // An advert on screen takes the pointer: the devices are still read, so no press made on
@@ -117,23 +141,39 @@ public static class WindowHost
                     world.Input.SetTouches([]);
                     world.Input.pointer = null;
                 }
+                Section(bench, 0, ref mark, ref allocated, ref cpu);
                 if (options.BeforeFrame is { } before && !before(world)) break;
+                if (bench is not null)
+                {
+                    // The bench's own work in BeforeFrame is not the game's.
+                    mark = System.Diagnostics.Stopwatch.GetTimestamp();
+                    allocated = GC.GetAllocatedBytesForCurrentThread();
+                    cpu = bench.threadClock?.Invoke() ?? 0;
+                    renderer.shadows = bench.shadows;
+                    renderer.sea = bench.sea;
+                }
                 world.Update(dt);
+                Section(bench, 1, ref mark, ref allocated, ref cpu);
                 // Slow frames drop physics time; a scripted run waits for the physics clock too, so it ends at the same moment.
                 bool last = options.Seconds is { } s && MathF.Min(world.Time.time, world.Time.fixedTime) >= s - 1e-6;
 
                 renderer.DrawTextureCameras();
+                Section(bench, 2, ref mark, ref allocated, ref cpu);
                 Raylib.BeginDrawing();
                 renderer.DrawScreenCameras(screen.width, screen.height);
+                Section(bench, 3, ref mark, ref allocated, ref cpu);
                 ui.Draw(screen.width, screen.height);
                 rebind.Draw(screen.width, screen.height);
                 advert.Draw(screen.width, screen.height);
                 if (app.paused && !app.showBindings) help.DrawPaused(screen.width, screen.height);
                 if (last && options.ScreenshotPath is { } path && !SaveScreenshot(world, path)) code = 1;
+                Section(bench, 4, ref mark, ref allocated, ref cpu);
                 Raylib.EndDrawing();
+                Section(bench, 5, ref mark, ref allocated, ref cpu);
 
                 world.EndFrame();
                 audio.Pump();
+                Section(bench, 6, ref mark, ref allocated, ref cpu);
                 if (last) break;
             }
         }
@@ -149,6 +189,20 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    private static void Section(FrameBench? bench, int section, ref long mark, ref long allocated, ref long cpu)
+    {
+        if (bench is null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long used = bench.threadClock?.Invoke() ?? 0;
+        bench.ticks[section] += now - mark;
+        bench.bytes[section] += bytes - allocated;
+        bench.cpu[section] += used - cpu;
+        mark = now;
+        allocated = bytes;
+        cpu = used;
     }
 
     /// <summary>

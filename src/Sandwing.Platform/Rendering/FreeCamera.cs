@@ -88,6 +88,25 @@ public sealed class CameraReadout : Behaviour
         int hdg = (int)MathF.Round(t.eulerAngles.Y) % 360;
         if (speed == _speed && alt == _alt && hdg == _hdg) return;
         _speed = speed; _alt = alt; _hdg = hdg;
-        label!.text = $"SPD {speed} m/s   ALT {alt} m   HDG {hdg:000}";
+        // Written in place, as the read-out changes several times a second in flight. The numbers go in one by
+        // one: the interpolated-string path boxes them until the JIT has optimised it.
+        Span<char> line = stackalloc char[80];
+        int n = 0;
+        Put(line, ref n, "SPD ");
+        speed.TryFormat(line[n..], out int w);
+        n += w;
+        Put(line, ref n, " m/s   ALT ");
+        alt.TryFormat(line[n..], out w);
+        n += w;
+        Put(line, ref n, " m   HDG ");
+        hdg.TryFormat(line[n..], out w, "000");
+        n += w;
+        label!.SetText(line[..n]);
+    }
+
+    private static void Put(Span<char> line, ref int n, string s)
+    {
+        s.CopyTo(line[n..]);
+        n += s.Length;
     }
 }
