@@ -16,7 +16,8 @@ namespace Sandwing.Bench;
 /// system's own time inside the very same run, so both sides fly the same aircraft; the ratio is a
 /// thread's time per agent step over it. The machine's load average is printed beside each figure,
 /// since other work on the machine takes cores from the threads, and the processor time the process got
-/// (as a share of the threads' wall time: waiting, spinning and a crowded machine all show in it).
+/// (as a share of the threads' wall time: waiting, spinning and a crowded machine all show in it), with
+/// the steps per second of processor time that gives.
 /// </summary>
 public sealed class AgentScenario : IScenario
 {
@@ -48,8 +49,8 @@ public sealed class AgentScenario : IScenario
         {
             var (step, run) = Measure(threads);
             line.Append(CultureInfo.InvariantCulture,
-                $" {threads} thread{(threads == 1 ? "" : "s")}: step {step.perCore:F0}/s per core (x{step.ratio:F2} bare, {step.bytes:F1} B, cpu {step.share:P0}, load {step.load})," +
-                $" run {run.perCore:F0} (x{run.ratio:F2}, {run.bytes:F1} B, cpu {run.share:P0}, load {run.load});");
+                $" {threads} thread{(threads == 1 ? "" : "s")}: step {step.perCore:F0}/s per core (x{step.ratio:F2} bare, {step.bytes:F1} B, cpu {step.share:P0} so {step.perCore / step.share:F0} per cpu-second, load {step.load})," +
+                $" run {run.perCore:F0} (x{run.ratio:F2}, {run.bytes:F1} B, cpu {run.share:P0} so {run.perCore / run.share:F0}, load {run.load});");
         }
         line.Append(CultureInfo.InvariantCulture, $" goal 20000 per core; {cores} cores");
         return line.ToString();

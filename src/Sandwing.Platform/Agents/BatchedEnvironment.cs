@@ -2,11 +2,12 @@ namespace Sandwing.Platform;
 
 /// <summary>
 /// Many training worlds in one process, each with one agent, stepped together decision by decision
-/// on a thread per core: each world stays on its own thread and shares nothing with the others, so
-/// a world steps the same whether alone or beside others. Between decisions every world runs its
-/// physics steps headless; a step ends for a world when its agent asks for the next decision.
-/// Shaped like a vector environment: <see cref="Reset"/> and <see cref="Step"/> fill the arrays
-/// below, which are made once; neither allocates once the worlds are running.
+/// on a thread per core: one thread at a time steps a world, which shares nothing with the others, so
+/// a world steps the same whether alone or beside others, on whichever thread. Between decisions every
+/// world runs its physics steps headless; a step ends for a world when its agent asks for the next
+/// decision. Shaped like a vector environment: <see cref="Reset"/> and <see cref="Step"/> fill the
+/// arrays below, which are made once; neither allocates once the worlds are running. The threads meet
+/// once a step; <see cref="Run"/> lets each decide for its own worlds and meet only at the end.
 /// </summary>
 public sealed class BatchedEnvironment : IDisposable
 {
