@@ -23,7 +23,7 @@ public sealed class BatchedEnvironment : IDisposable
     private readonly World[] _worlds;
     private readonly Agent[] _agents;
     private readonly long[] _steps;
-    private readonly Thread[] _threads;
+    private readonly Thread[] _workers;
     private readonly float _dt;
     private readonly int _firstWorld;
     // Thread t owns worlds _rangeStart[t] to _rangeStart[t + 1] - 1 and steps them first; a thread
@@ -104,14 +104,13 @@ public sealed class BatchedEnvironment : IDisposable
         _rangeStart = new int[threads + 1];
         for (int t = 0; t <= threads; t++) _rangeStart[t] = (int)((long)count * t / threads);
         _cursor = new Padded[threads];
-        // The caller's thread steps worlds too: it is thread 0.
-        _threads = new Thread[threads];
-        _threads[0] = Thread.CurrentThread;
+        // The caller's thread steps worlds too: it is thread 0, the workers 1 and on.
+        _workers = new Thread[threads - 1];
         for (int t = 1; t < threads; t++)
         {
             int id = t;
-            _threads[t] = new Thread(() => Work(id)) { IsBackground = true, Name = $"training worlds {id}" };
-            _threads[t].Start();
+            _workers[t - 1] = new Thread(() => Work(id)) { IsBackground = true, Name = $"training worlds {id}" };
+            _workers[t - 1].Start();
         }
     }
 
@@ -119,7 +118,7 @@ public sealed class BatchedEnvironment : IDisposable
     public static int SeedOf(int seed, int index) => unchecked(seed * 7919 + index * 104729 + 1);
 
     public int Count => _worlds.Length;
-    public int Threads => _threads.Length;
+    public int Threads => _workers.Length + 1;
     public int ObservationSize { get; }
     public int ContinuousActionCount { get; }
     public int[] DiscreteBranches { get; }
@@ -225,7 +224,7 @@ public sealed class BatchedEnvironment : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _job = job;
-        if (_threads.Length == 1)
+        if (_workers.Length == 0)
         {
             if (job == 3) RunRange(0);
             else for (int i = 0; i < _worlds.Length; i++) StepWorld(i, job);
@@ -396,9 +395,9 @@ public sealed class BatchedEnvironment : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_threads.Length == 1) return;
+        if (_workers.Length == 0) return;
         _stopping = true;
         Publish();
-        for (int t = 1; t < _threads.Length; t++) _threads[t].Join();
+        foreach (var t in _workers) t.Join();
     }
 }
