@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text;
 using Sandwing.Game.Support;
 using Sandwing.Platform;
 
@@ -6,13 +8,22 @@ namespace Sandwing.Bench;
 
 /// <summary>
 /// The training environment on the agent's training scene: agent steps (one physics step of one
-/// aircraft with its decision when one is due) per second per core, on one thread and on a thread per
-/// core, with bytes allocated per step. The baseline is the bare physics step of the same worlds: the
-/// physics system's own time inside the very same run, so both sides fly the same aircraft.
+/// aircraft with its decision when one is due) per second per core on 1, 2, 4, 8 and a thread per core,
+/// eight worlds a thread, with bytes allocated per step. Two ways of driving it: "step", the batch step
+/// that trainer and environment server use (all worlds to their next decision, then back to the caller,
+/// who decides for all), and "run", where each thread decides for its own worlds and steps on without
+/// waiting for the others. The baseline is the bare physics step of the same worlds: the physics
+/// system's own time inside the very same run, so both sides fly the same aircraft; the ratio is a
+/// thread's time per agent step over it. The machine's load average is printed beside each figure,
+/// since other work on the machine takes cores from the threads, and the processor time the process got
+/// (as a share of the threads' wall time: waiting, spinning and a crowded machine all show in it), with
+/// the steps per second of processor time that gives.
 /// </summary>
 public sealed class AgentScenario : IScenario
 {
     public string Name => "agent";
+
+    private const int WorldsPerThread = 8;
 
     private sealed class TimedPhysics(IFixedStepSystem inner) : IFixedStepSystem
     {
@@ -27,21 +38,34 @@ public sealed class AgentScenario : IScenario
         }
     }
 
+    private readonly record struct Figure(double perCore, double ratio, double bytes, double share, string load);
+
     public string Run()
     {
         int cores = Environment.ProcessorCount;
-        int eight = Math.Min(8, cores);
-        var one = Measure(worlds: 4, threads: 1);
-        var trainer = Measure(worlds: eight * 8, threads: eight);
-        var all = Measure(worlds: cores * 8, threads: cores);
-        return $"agent: 1 thread {one.perCore:F0} agent steps/s ({one.bytes:F1} bytes allocated per step, physics {one.physicsUs:F1} us of {one.stepUs:F1} us per step); " +
-               $"{eight} threads (the trainer's) {trainer.perCore:F0} per core, {trainer.total:F0} in all, {trainer.bytes:F1} bytes per step; " +
-               $"{cores} threads {all.perCore:F0} agent steps/s per core, {all.total:F0} in all ({all.worlds} worlds); " +
-               $"goal 20000 per core; agent step/bare physics step = {one.stepUs / Math.Max(one.physicsUs, 1e-9):F2}";
+        var counts = new[] { 1, 2, 4, 8, cores }.Where(t => t <= cores).Distinct().ToArray();
+        var line = new StringBuilder("agent:");
+        foreach (int threads in counts)
+        {
+            var (step, run) = Measure(threads);
+            line.Append(CultureInfo.InvariantCulture,
+                $" {threads} thread{(threads == 1 ? "" : "s")}: step {step.perCore:F0}/s per core (x{step.ratio:F2} bare, {step.bytes:F1} B, cpu {step.share:P0} so {step.perCore / step.share:F0} per cpu-second, load {step.load})," +
+                $" run {run.perCore:F0} (x{run.ratio:F2}, {run.bytes:F1} B, cpu {run.share:P0} so {run.perCore / run.share:F0}, load {run.load});");
+        }
+        line.Append(CultureInfo.InvariantCulture, $" goal 20000 per core; {cores} cores");
+        return line.ToString();
     }
 
-    private static (double perCore, double total, double bytes, double stepUs, double physicsUs, int worlds) Measure(int worlds, int threads)
+    private static string Load()
     {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
+    }
+
+    private static (Figure step, Figure run) Measure(int threads)
+    {
+        int worlds = threads * WorldsPerThread;
         var timers = new TimedPhysics[worlds];
         var make = TrainingWorlds.For("agenttraining");
         using var env = new BatchedEnvironment(i =>
@@ -55,28 +79,45 @@ public sealed class AgentScenario : IScenario
             return w;
         }, worlds, threads, seed: 3);
         env.Reset();
-        var rng = new Random(5);
-        void Act()
+        // Each world has its own random actions, so both ways fly the same kind of flight.
+        var random = new Random[worlds];
+        for (int i = 0; i < worlds; i++) random[i] = new Random(5 + i);
+        int c = env.ContinuousActionCount;
+        void Decide(int first, int count)
         {
-            for (int i = 0; i < env.ContinuousActions.Length; i++) env.ContinuousActions[i] = (float)(rng.NextDouble() * 2 - 1) * 0.3f + (i % 4 == 3 ? 0.5f : 0f);
-            for (int i = 0; i < env.DiscreteActions.Length; i++) env.DiscreteActions[i] = 0;
+            for (int w = first; w < first + count; w++)
+                for (int k = 0; k < c; k++)
+                    env.ContinuousActions[w * c + k] = (float)(random[w].NextDouble() * 2 - 1) * 0.3f + (k == 3 ? 0.5f : 0f);
         }
-        for (int k = 0; k < 400; k++) { Act(); env.Step(); }   // warm-up: the code compiled hot, the worlds flying
+        BatchedEnvironment.Decider decide = Decide;
+        const int decisions = 1500;
+        for (int k = 0; k < 300; k++) { Decide(0, worlds); env.Step(); }   // warm-up: the code compiled hot, the worlds flying
+        env.Run(300, decide);
 
-        foreach (var t in timers) t.ticks = 0;
-        long steps0 = env.PhysicsSteps;
-        long bytes0 = GC.GetTotalAllocatedBytes(precise: true);
-        var wall = Stopwatch.StartNew();
-        int decisions = threads == 1 ? 3000 : 2000;
-        for (int k = 0; k < decisions; k++) { Act(); env.Step(); }
-        wall.Stop();
-        long bytes = GC.GetTotalAllocatedBytes(precise: true) - bytes0;
-        long steps = env.PhysicsSteps - steps0;
-        double total = steps / wall.Elapsed.TotalSeconds;
-        long physicsTicks = 0;
-        foreach (var t in timers) physicsTicks += t.ticks;
-        double physicsUs = physicsTicks * 1e6 / Stopwatch.Frequency / steps;
-        double stepUs = wall.Elapsed.TotalMilliseconds * 1000.0 * threads / steps;
-        return (total / threads, total, (double)bytes / steps, stepUs, physicsUs, worlds);
+        Figure Time(Action body)
+        {
+            foreach (var t in timers) t.ticks = 0;
+            string load = Load();
+            var process = Process.GetCurrentProcess();
+            var cpu0 = process.TotalProcessorTime;
+            long steps0 = env.PhysicsSteps;
+            long bytes0 = GC.GetTotalAllocatedBytes(precise: true);
+            var wall = Stopwatch.StartNew();
+            body();
+            wall.Stop();
+            long bytes = GC.GetTotalAllocatedBytes(precise: true) - bytes0;
+            long steps = env.PhysicsSteps - steps0;
+            process.Refresh();
+            double share = (process.TotalProcessorTime - cpu0).TotalSeconds / (wall.Elapsed.TotalSeconds * threads);
+            long physicsTicks = 0;
+            foreach (var t in timers) physicsTicks += t.ticks;
+            double physicsUs = physicsTicks * 1e6 / Stopwatch.Frequency / steps;
+            double stepUs = wall.Elapsed.TotalMilliseconds * 1000.0 * threads / steps;
+            return new Figure(steps / wall.Elapsed.TotalSeconds / threads, stepUs / Math.Max(physicsUs, 1e-9), (double)bytes / steps, share, load);
+        }
+
+        var step = Time(() => { for (int k = 0; k < decisions; k++) { Decide(0, worlds); env.Step(); } });
+        var run = Time(() => env.Run(decisions, decide));
+        return (step, run);
     }
 }

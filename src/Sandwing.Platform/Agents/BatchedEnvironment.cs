@@ -2,11 +2,12 @@ namespace Sandwing.Platform;
 
 /// <summary>
 /// Many training worlds in one process, each with one agent, stepped together decision by decision
-/// on a thread per core: each world stays on its own thread and shares nothing with the others, so
-/// a world steps the same whether alone or beside others. Between decisions every world runs its
-/// physics steps headless; a step ends for a world when its agent asks for the next decision.
-/// Shaped like a vector environment: <see cref="Reset"/> and <see cref="Step"/> fill the arrays
-/// below, which are made once; neither allocates once the worlds are running.
+/// on a thread per core: one thread at a time steps a world, which shares nothing with the others, so
+/// a world steps the same whether alone or beside others, on whichever thread. Between decisions every
+/// world runs its physics steps headless; a step ends for a world when its agent asks for the next
+/// decision. Shaped like a vector environment: <see cref="Reset"/> and <see cref="Step"/> fill the
+/// arrays below, which are made once; neither allocates once the worlds are running. The threads meet
+/// once a step; <see cref="Run"/> lets each decide for its own worlds and meet only at the end.
 /// </summary>
 public sealed class BatchedEnvironment : IDisposable
 {
@@ -16,17 +17,45 @@ public sealed class BatchedEnvironment : IDisposable
     /// <summary>The most physics steps one decision may take before the world counts as stuck.</summary>
     public const int MaxStepsPerDecision = 100_000;
 
+    /// <summary>How long an idle worker watches for the next job before it sleeps, in stopwatch ticks.</summary>
+    private static readonly long IdleSpin = System.Diagnostics.Stopwatch.Frequency / 5000;
+
     private readonly World[] _worlds;
     private readonly Agent[] _agents;
     private readonly long[] _steps;
-    private readonly Thread[] _threads;
-    private readonly Barrier? _barrier;
-    private readonly Exception?[] _faults;
+    private readonly Thread[] _workers;
     private readonly float _dt;
     private readonly int _firstWorld;
+    // Thread t owns worlds _rangeStart[t] to _rangeStart[t + 1] - 1 and steps them first; a thread
+    // that runs out takes the ones nobody has taken yet, so one thread the machine holds back delays a
+    // step by a world, not by its whole share. Claims carry the job's number, so a late thread cannot
+    // take work of the next job by mistake.
+    private readonly int[] _rangeStart;
+    private readonly Padded[] _cursor;
+    private readonly Padded[] _sync = new Padded[3];
+    private const int JobSlot = 0, DoneSlot = 1, SleepersSlot = 2;
+    private readonly object _gate = new();
+    private Exception? _fault;
+    private Decider? _decide;
+    private int _decisions;
     private volatile bool _stopping;
     private bool _reset, _disposed;
-    private int _job; // 1 reset, 2 step
+    private int _job; // 1 reset, 2 step, 3 run
+
+    /// <summary>A counter alone on its cache lines, so threads bumping one do not slow those reading another.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 128)]
+    private struct Padded
+    {
+        [System.Runtime.InteropServices.FieldOffset(64)] public long value;
+    }
+
+    /// <summary>
+    /// Chooses the actions of worlds <paramref name="first"/> to <paramref name="first"/> +
+    /// <paramref name="count"/> - 1 into <see cref="ContinuousActions"/> and <see cref="DiscreteActions"/>,
+    /// from their <see cref="Observations"/>; the step before left its results for them in the result arrays.
+    /// Called by <see cref="Run"/> on the thread that steps those worlds, beside other calls for other worlds.
+    /// </summary>
+    public delegate void Decider(int first, int count);
 
     /// <summary>
     /// <paramref name="count"/> worlds of <paramref name="make"/> on <paramref name="threads"/> threads,
@@ -72,17 +101,16 @@ public sealed class BatchedEnvironment : IDisposable
         Succeeded = new bool[count];
         ContinuousActions = new float[count * ContinuousActionCount];
         DiscreteActions = new int[count * DiscreteBranches.Length];
-        _faults = new Exception?[threads];
-        _threads = new Thread[threads];
-        if (threads > 1)
+        _rangeStart = new int[threads + 1];
+        for (int t = 0; t <= threads; t++) _rangeStart[t] = (int)((long)count * t / threads);
+        _cursor = new Padded[threads];
+        // The caller's thread steps worlds too: it is thread 0, the workers 1 and on.
+        _workers = new Thread[threads - 1];
+        for (int t = 1; t < threads; t++)
         {
-            _barrier = new Barrier(threads + 1);
-            for (int t = 0; t < threads; t++)
-            {
-                int id = t;
-                _threads[t] = new Thread(() => Work(id)) { IsBackground = true, Name = $"training worlds {id}" };
-                _threads[t].Start();
-            }
+            int id = t;
+            _workers[t - 1] = new Thread(() => Work(id)) { IsBackground = true, Name = $"training worlds {id}" };
+            _workers[t - 1].Start();
         }
     }
 
@@ -90,7 +118,7 @@ public sealed class BatchedEnvironment : IDisposable
     public static int SeedOf(int seed, int index) => unchecked(seed * 7919 + index * 104729 + 1);
 
     public int Count => _worlds.Length;
-    public int Threads => _threads.Length;
+    public int Threads => _workers.Length + 1;
     public int ObservationSize { get; }
     public int ContinuousActionCount { get; }
     public int[] DiscreteBranches { get; }
@@ -158,7 +186,7 @@ public sealed class BatchedEnvironment : IDisposable
     {
         if (seed is { } s)
             for (int i = 0; i < _worlds.Length; i++) _worlds[i].SeedRandom(SeedOf(s, _firstWorld + i));
-        Run(1);
+        RunJob(1);
         _reset = true;
     }
 
@@ -166,44 +194,153 @@ public sealed class BatchedEnvironment : IDisposable
     public void Step()
     {
         if (!_reset) throw new InvalidOperationException("Reset the environment before stepping it");
-        Run(2);
+        RunJob(2);
     }
 
-    private void Run(int job)
+    /// <summary>
+    /// Runs <paramref name="decisions"/> steps in every world with no waiting between worlds: each thread
+    /// takes its own worlds through all of them, asking <paramref name="decide"/> for their actions before
+    /// each step. Returns when every world is done; the result arrays then hold each world's last step.
+    /// A world steps exactly as under as many calls of <see cref="Step"/> with the same actions.
+    /// </summary>
+    public void Run(int decisions, Decider decide)
+    {
+        ArgumentNullException.ThrowIfNull(decide);
+        ArgumentOutOfRangeException.ThrowIfNegative(decisions);
+        if (!_reset) throw new InvalidOperationException("Reset the environment before stepping it");
+        _decide = decide;
+        _decisions = decisions;
+        try
+        {
+            RunJob(3);
+        }
+        finally
+        {
+            _decide = null;
+        }
+    }
+
+    private void RunJob(int job)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _job = job;
-        if (_barrier is null)
+        if (_workers.Length == 0)
         {
-            for (int i = 0; i < _worlds.Length; i++) StepWorld(i, job);
+            if (job == 3) RunRange(0);
+            else for (int i = 0; i < _worlds.Length; i++) StepWorld(i, job);
             return;
         }
-        _barrier.SignalAndWait();
-        _barrier.SignalAndWait();
-        for (int t = 0; t < _faults.Length; t++)
+        _fault = null;
+        int number = Publish();
+        Share(0, number);
+        var wait = default(SpinWait);
+        while (Volatile.Read(ref _sync[DoneSlot].value) < _worlds.Length) wait.SpinOnce(sleep1Threshold: -1);
+        if (_fault is { } e)
         {
-            if (_faults[t] is not { } e) continue;
-            _faults[t] = null;
+            _fault = null;
             throw new InvalidOperationException($"a training world failed: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Opens the next job to every thread and wakes the ones asleep; returns its number.</summary>
+    private int Publish()
+    {
+        int number = unchecked((int)_sync[JobSlot].value + 1);
+        Volatile.Write(ref _sync[DoneSlot].value, 0);
+        for (int t = 0; t < _cursor.Length; t++) Volatile.Write(ref _cursor[t].value, (long)number << 32);
+        Volatile.Write(ref _sync[JobSlot].value, number);
+        // A worker counts itself asleep before it looks at the job number; this fence pairs with its.
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref _sync[SleepersSlot].value) > 0)
+            lock (_gate) Monitor.PulseAll(_gate);
+        return number;
+    }
+
+    /// <summary>Takes the next untaken piece of range <paramref name="range"/> in job <paramref name="number"/>, or -1.</summary>
+    private int Claim(int range, int number, int pieces)
+    {
+        ref long c = ref _cursor[range].value;
+        while (true)
+        {
+            long v = Volatile.Read(ref c);
+            if ((int)(v >> 32) != number || (int)v >= pieces) return -1;
+            if (Interlocked.CompareExchange(ref c, v + 1, v) == v) return (int)v;
+        }
+    }
+
+    /// <summary>Thread <paramref name="id"/>'s part of a job: its own worlds first, then any left untaken.</summary>
+    private void Share(int id, int number)
+    {
+        int ranges = _cursor.Length, job = _job;
+        for (int k = 0; k < ranges; k++)
+        {
+            int r = (id + k) % ranges, first = _rangeStart[r], count = _rangeStart[r + 1] - first;
+            if (job == 3)
+            {
+                // A run keeps a range on one thread: its worlds step decision after decision.
+                if (Claim(r, number, 1) < 0) continue;
+                try { RunRange(r); }
+                catch (Exception e) { Interlocked.CompareExchange(ref _fault, e, null); }
+                Interlocked.Add(ref _sync[DoneSlot].value, count);
+                continue;
+            }
+            int piece;
+            while ((piece = Claim(r, number, count)) >= 0)
+            {
+                try { StepWorld(first + piece, job); }
+                catch (Exception e) { Interlocked.CompareExchange(ref _fault, e, null); }
+                Interlocked.Increment(ref _sync[DoneSlot].value);
+            }
+        }
+    }
+
+    private void RunRange(int r)
+    {
+        int first = _rangeStart[r], count = _rangeStart[r + 1] - first;
+        var decide = _decide!;
+        for (int k = 0; k < _decisions; k++)
+        {
+            decide(first, count);
+            for (int i = first; i < first + count; i++) StepWorld(i, 2);
         }
     }
 
     private void Work(int id)
     {
-        var barrier = _barrier!;
+        int seen = 0;
         while (true)
         {
-            barrier.SignalAndWait();
+            int number = WaitForJob(seen);
             if (_stopping) return;
-            try
+            seen = number;
+            Share(id, number);
+        }
+    }
+
+    /// <summary>
+    /// Watches for a job other than <paramref name="seen"/> for a short while (the caller usually hands
+    /// out the next one at once), then sleeps until woken, so an idle environment costs no processor.
+    /// </summary>
+    private int WaitForJob(int seen)
+    {
+        long since = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Yields now and then, so a thread of ours that the machine put aside gets the core back.
+        var spin = default(SpinWait);
+        while (true)
+        {
+            int number = (int)Volatile.Read(ref _sync[JobSlot].value);
+            if (number != seen || _stopping) return number;
+            if (System.Diagnostics.Stopwatch.GetTimestamp() - since < IdleSpin)
             {
-                for (int i = id; i < _worlds.Length; i += _threads.Length) StepWorld(i, _job);
+                spin.SpinOnce(sleep1Threshold: -1);
+                continue;
             }
-            catch (Exception e)
+            Interlocked.Increment(ref _sync[SleepersSlot].value);
+            lock (_gate)
             {
-                _faults[id] = e;
+                while ((int)Volatile.Read(ref _sync[JobSlot].value) == seen && !_stopping) Monitor.Wait(_gate);
             }
-            barrier.SignalAndWait();
+            Interlocked.Decrement(ref _sync[SleepersSlot].value);
         }
     }
 
@@ -258,10 +395,9 @@ public sealed class BatchedEnvironment : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_barrier is null) return;
+        if (_workers.Length == 0) return;
         _stopping = true;
-        _barrier.SignalAndWait();
-        foreach (var t in _threads) t.Join();
-        _barrier.Dispose();
+        Publish();
+        foreach (var t in _workers) t.Join();
     }
 }
