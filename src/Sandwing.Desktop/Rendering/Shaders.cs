@@ -51,41 +51,74 @@ internal static class Shaders
         uniform float shadowOn;
         uniform sampler2D shadowMap0;
         uniform sampler2D shadowMap1;
+        uniform sampler2D shadowMap2;
         uniform mat4 shadowMatrix0;
         uniform mat4 shadowMatrix1;
+        uniform mat4 shadowMatrix2;
         uniform float shadowTexel0;  // metres per texel of each map
         uniform float shadowTexel1;
+        uniform float shadowTexel2;
         uniform float shadowDepth0;  // depth units per metre towards the sun
         uniform float shadowDepth1;
+        uniform float shadowDepth2;
         out vec4 finalColor;
-        // Share of the sun that reaches p from one map: a few taps round it for a soft edge, nudged off the
-        // surface along its normal by about a texel so it does not shadow itself.
-        float sunIn(sampler2D map, mat4 m, float texel, float perMetre, vec3 p, vec3 n, float ndl, out bool inside)
+        // Where p falls in one map, nudged off the surface along its normal by about a texel so it does not
+        // shadow itself; z carries the slope-scaled bias already taken off.
+        bool inMap(mat4 m, float texel, float perMetre, vec3 p, vec3 n, float ndl, float widen, out vec3 s)
         {
-            vec3 q = p + n * texel * 1.5;
-            vec4 c = m * vec4(q, 1.0);
-            vec3 s = c.xyz * 0.5 + 0.5;
-            inside = all(greaterThan(s.xy, vec2(0.01))) && all(lessThan(s.xy, vec2(0.99))) && s.z < 1.0;
-            if (!inside) return 1.0;
-            float bias = (0.03 + texel * (0.5 + 1.5 * (1.0 - ndl))) * perMetre;
-            // Four taps on a turned square, each a texel from the middle: a soft edge for a quarter of a 3 x 3 filter's cost.
-            const float t = 1.0 / 1024.0;
+            vec4 c = m * vec4(p + n * texel * 1.5, 1.0);
+            s = c.xyz * 0.5 + 0.5;
+            s.z -= (0.03 + texel * widen * (0.5 + 2.0 * (1.0 - ndl))) * perMetre;
+            return all(greaterThan(s.xy, vec2(0.01))) && all(lessThan(s.xy, vec2(0.99))) && s.z < 1.0;
+        }
+        // Lit share with the comparison weighted between the four texels round s, so an edge slides smoothly
+        // across a texel instead of jumping a whole one (the stair-steps of a plain lookup).
+        float pcf2(sampler2D map, vec3 s)
+        {
+            vec2 size = vec2(textureSize(map, 0));
+            vec2 st = s.xy * size - 0.5;
+            vec2 base = floor(st);
+            vec2 f = st - base;
+            vec2 uv = (base + 0.5) / size;
+            vec2 t = 1.0 / size;
+            float a = s.z <= texture(map, uv).r ? 1.0 : 0.0;
+            float b = s.z <= texture(map, uv + vec2(t.x, 0.0)).r ? 1.0 : 0.0;
+            float c = s.z <= texture(map, uv + vec2(0.0, t.y)).r ? 1.0 : 0.0;
+            float d = s.z <= texture(map, uv + t).r ? 1.0 : 0.0;
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        }
+        // Nine of those side by side (a 3 x 3 box of bilinear lookups) in sixteen reads: a wider, smooth
+        // penumbra for the fine map, where the camera is close enough to see one.
+        float pcf4(sampler2D map, vec3 s)
+        {
+            vec2 size = vec2(textureSize(map, 0));
+            vec2 st = s.xy * size - 0.5;
+            vec2 base = floor(st);
+            vec2 f = st - base;
+            vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
+            vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
             float lit = 0.0;
-            lit += s.z - bias <= texture(map, s.xy + vec2(0.4, 0.9) * t).r ? 1.0 : 0.0;
-            lit += s.z - bias <= texture(map, s.xy + vec2(-0.9, 0.4) * t).r ? 1.0 : 0.0;
-            lit += s.z - bias <= texture(map, s.xy + vec2(-0.4, -0.9) * t).r ? 1.0 : 0.0;
-            lit += s.z - bias <= texture(map, s.xy + vec2(0.9, -0.4) * t).r ? 1.0 : 0.0;
-            return lit * 0.25;
+            for (int j = 0; j < 4; j++)
+            {
+                float row = 0.0;
+                for (int i = 0; i < 4; i++)
+                {
+                    vec2 uv = (base + vec2(float(i) - 0.5, float(j) - 0.5)) / size;
+                    row += (s.z <= texture(map, uv).r ? 1.0 : 0.0) * wx[i];
+                }
+                lit += row * wy[j];
+            }
+            return lit / 9.0;
         }
         float sunShare(vec3 p, vec3 n, float ndl, float dist)
         {
             if (shadowOn < 0.5) return 1.0;
-            bool inside;
-            float a = sunIn(shadowMap0, shadowMatrix0, shadowTexel0, shadowDepth0, p, n, ndl, inside);
-            if (inside) return a;
-            float b = sunIn(shadowMap1, shadowMatrix1, shadowTexel1, shadowDepth1, p, n, ndl, inside);
+            vec3 s;
+            if (inMap(shadowMatrix0, shadowTexel0, shadowDepth0, p, n, ndl, 2.0, s)) return pcf4(shadowMap0, s);
+            if (inMap(shadowMatrix1, shadowTexel1, shadowDepth1, p, n, ndl, 1.0, s)) return pcf2(shadowMap1, s);
+            if (!inMap(shadowMatrix2, shadowTexel2, shadowDepth2, p, n, ndl, 1.0, s)) return 1.0;
             // Far off the wide map fades out rather than ending at a line.
-            return mix(b, 1.0, clamp((dist - 1400.0) / 400.0, 0.0, 1.0));
+            return mix(pcf2(shadowMap2, s), 1.0, clamp((dist - 1400.0) / 400.0, 0.0, 1.0));
         }
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
         float noise(vec2 p)
