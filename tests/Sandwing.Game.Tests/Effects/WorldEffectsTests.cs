@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sandwing.Game.Tests.Surface;
 using Sandwing.Platform;
 
 namespace Sandwing.Game.Tests.Effects;
@@ -84,5 +85,57 @@ public class WorldEffectsTests : GameWorld
         Assert.True(Pool("Smoke").particleCount > 0, "no smoke over the wreck");
         Assert.True(Pool("Fire").particleCount > 0, "no fire in the wreck");
         Assert.True(fx.wreckShare <= 0.4f);
+    }
+
+    /// <summary>A car on a wide ground of <paramref name="material"/> (none: a bare collider, as under the runway strip), the world's effects watching.</summary>
+    private static SurfaceRig CarOn(string? material, out Rigidbody car)
+    {
+        var look = material is null ? "" : $$""", { "type": "MeshFilter", "mesh": { "asset": "box" } }, { "type": "MeshRenderer", "material": { "asset": "{{material}}" } }""";
+        var r = new SurfaceRig();
+        r.LoadScene("scene", $$"""
+            { "objects": [
+              { "name": "Ground", "position": [0, -0.5, 0], "scale": [400, 1, 1200], "components": [ { "type": "BoxCollider" }{{look}} ] },
+              { "name": "Effects", "components": [ { "type": "WorldEffects" } ] },
+              { "template": "car", "name": "Car", "position": [0, 0.1, -500] } ] }
+            """);
+        car = r.world.Find("Car")!.GetComponent<Rigidbody>()!;
+        return r;
+    }
+
+    [Theory]
+    [InlineData("ground", 1f, true)]     // driving on grass or sand: dust behind the wheels
+    [InlineData("ground", 0f, false)]    // parked on it: none
+    [InlineData("concrete", 1f, false)]  // paved: none
+    [InlineData("runway", 1f, false)]
+    [InlineData(null, 1f, false)]
+    public void A_car_raises_dust_behind_its_wheels_driving_on_natural_ground_and_none_on_paving(string? material, float gas, bool dust)
+    {
+        using var r = CarOn(material, out var car);
+        r.Run(1f);
+        r.input.SetAxis("gas", gas);
+        var puffs = r.world.Find("Effects/RollDust")!.GetComponent<ParticleSystem>()!;
+        int most = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            r.Run(0.5f);
+            most = Math.Max(most, puffs.particleCount);
+        }
+        float speed = car.velocity.Length();
+        Console.WriteLine($"{material ?? "bare"} gas {gas}: {speed:0.0} m/s, at most {most} dust puffs");
+        if (gas > 0f) Assert.True(speed > 10f, $"the car only reached {speed} m/s");
+        Assert.Equal(dust, most > 0);
+        if (!dust) return;
+        // Down at the tyres, behind the car and rising.
+        var at = car.position;
+        var ahead = Vector3.Normalize(car.velocity with { Y = 0f });
+        int behind = 0, n = 0;
+        foreach (ref readonly var p in puffs.particles)
+        {
+            n++;
+            if (Vector3.Dot(p.position - at, ahead) < 0f) behind++;
+            Assert.InRange(p.position.Y, -0.5f, 6f);
+        }
+        Assert.True(behind > n * 0.8f, $"{behind} of {n} puffs behind the car");
+        r.AssertNoUnexpectedErrors();
     }
 }
