@@ -37,6 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly ShadowMaps _shadows;
     private readonly WaterLook _water = new();
+    private readonly HeatShimmer _shimmer = new();
     private readonly int _skyAmbient, _skySea, _skyPlace, _skyTime, _locTime;
     private bool _seaDrawn;
     private readonly ShadowLocations _shadowLoc;
@@ -104,7 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows = new ShadowMaps();
         _shadowLoc = new ShadowLocations(_lit);
         ShadowLocations.Attach(ref _material, _shadows);
-        if (_lit.Id == 0 || _sky.Id == 0 || _particle.Id == 0 || !_water.valid) world.Log.Error("renderer: a shader did not compile; see the raylib lines above");
+        if (_lit.Id == 0 || _sky.Id == 0 || _particle.Id == 0 || !_water.valid || !_shimmer.valid) world.Log.Error("renderer: a shader did not compile; see the raylib lines above");
         if (!_shadows.valid) world.Log.Warning("renderer: the shadow maps could not be made; drawing without shadows");
     }
 
@@ -136,6 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (shadowed) DrawShadows(cam, 0, ReferenceEquals(_farFittedTo, cam) ? ShadowMaps.Far : ShadowMaps.Cascades);
             _farFittedTo = null;
             DrawCamera(cam, width, height, shadowed);
+            _shimmer.Draw(_world, cam);
         }
         if (!any) Raylib.ClearBackground(RaylibSpace.ToRaylib(new Color(0.08f, 0.1f, 0.14f)));
     }
@@ -490,5 +492,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_particle);
         _shadows.Dispose();
         _water.Dispose();
+        _shimmer.Dispose();
     }
 }

@@ -381,4 +381,57 @@ internal static class Shaders
             finalColor = vec4(mix(fogColor, c.rgb * lightColor, fog), c.a);
         }
         """;
+
+    public const string ShimmerVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragWorld = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Hot air: each pixel of a quad over the plume finds where its view ray passes the plume's axis, and how
+    // far off it; inside, it shows the picture already drawn there (taken just before) shifted by a few
+    // wavering pixels, most at the nozzle and fading down the plume and at its edge.
+    public const string ShimmerFragment = """
+        #version 330
+        in vec3 fragWorld;
+        uniform sampler2D texture0;   // the picture under the plume, grabbed in screen pixels
+        uniform vec2 screenSize;
+        uniform vec4 grabRect;        // the grabbed pixels: x0, y0, x1, y1 from the bottom left
+        uniform vec3 viewPosition;
+        uniform vec3 plumeStart;
+        uniform vec3 plumeAxis;       // unit
+        uniform float plumeLength;
+        uniform float plumeRadius;
+        uniform float strength;
+        uniform float pixelsPerMetre; // at one metre from the eye
+        uniform float time;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(fragWorld - viewPosition);
+            vec3 w0 = viewPosition - plumeStart;
+            float b = dot(d, plumeAxis);
+            float denom = max(1.0 - b * b, 1e-4);
+            float t = clamp((dot(plumeAxis, w0) - b * dot(d, w0)) / denom, 0.0, plumeLength);
+            vec3 onAxis = plumeStart + plumeAxis * t;
+            float s = max(dot(onAxis - viewPosition, d), 0.0);
+            float off = length(viewPosition + d * s - onAxis);
+            float k = t / plumeLength;
+            float r = plumeRadius * (1.0 + 1.5 * k);
+            float weight = (1.0 - smoothstep(0.35 * r, r, off)) * pow(1.0 - k, 1.5) * strength;
+            if (weight < 0.01 || s <= 0.0) discard;
+            vec2 wobble = vec2(sin(t * 6.0 - time * 21.0 + gl_FragCoord.y * 0.21), cos(t * 4.7 - time * 17.0 + gl_FragCoord.x * 0.17));
+            float amp = min(8.0, 0.1 * plumeRadius * pixelsPerMetre / s + 0.8) * weight;
+            vec2 at = clamp(gl_FragCoord.xy + wobble * amp, grabRect.xy + 0.5, grabRect.zw - 0.5);
+            finalColor = vec4(texture(texture0, at / screenSize).rgb, smoothstep(0.0, 0.3, weight));
+        }
+        """;
 }

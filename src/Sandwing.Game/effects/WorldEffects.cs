@@ -57,7 +57,7 @@ public sealed class WorldEffects : Behaviour
         _splash = Pool("Splash", new Color(0.93f, 0.96f, 1f, 0.85f), speed: 9f, size: 0.7f, grow: 4f, life: 1.8f, gravity: 1f, spread: 28f, max: 600);
         _spray = Pool("Spray", new Color(0.95f, 0.97f, 1f, 0.5f), speed: 3f, size: 0.5f, grow: 4f, life: 1.2f, gravity: 0.5f, spread: 50f, max: 300);
         _dust = Pool("Dust", new Color(0.72f, 0.66f, 0.55f, 0.55f), speed: 3f, size: 1f, grow: 5f, life: 2.5f, gravity: 0.03f, spread: 80f, max: 300);
-        _rollDust = Pool("RollDust", new Color(0.70f, 0.63f, 0.50f, 0.32f), speed: 1.5f, size: 0.6f, grow: 5f, life: 1.6f, gravity: 0.02f, spread: 35f, max: 400);
+        _rollDust = Pool("RollDust", new Color(0.70f, 0.63f, 0.50f, 0.42f), speed: 1.5f, size: 0.8f, grow: 5f, life: 1.8f, gravity: 0.02f, spread: 35f, max: 400);
         _smoke = Pool("Smoke", new Color(0.2f, 0.2f, 0.21f, 0.65f), speed: 4.5f, size: 2f, grow: 6f, life: 8f, gravity: -0.03f, spread: 14f, max: 600);
         _fire = Pool("Fire", new Color(1f, 0.5f, 0.12f, 0.95f), speed: 3f, size: 2.2f, grow: 0.25f, life: 0.8f, gravity: -0.05f, spread: 22f, max: 250);
         _wakeTrails = new TrailRenderer[Math.Max(0, wakes)];
