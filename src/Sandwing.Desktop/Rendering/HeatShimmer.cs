@@ -55,6 +55,7 @@ internal sealed unsafe partial class HeatShimmer : IDisposable
         var camPos = t.position;
         var forward = t.forward;
         float tanY = MathF.Tan(cam.fieldOfView * Rotations.Deg2Rad / 2f);
+        var viewProj = cam.worldToCameraMatrix * cam.projectionMatrix;
         bool begun = false;
         for (int i = 0; i < hazes.Count; i++)
         {
@@ -64,19 +65,32 @@ internal sealed unsafe partial class HeatShimmer : IDisposable
             var start = ht.position;
             var axis = ht.forward;
             var centre = start + axis * (h.length * 0.5f);
-            // A square facing the eye that covers the widened plume from any side.
-            float half = h.length * 0.5f + h.radius * 2.5f;
-            float along = Vector3.Dot(centre - camPos, forward);
-            if (along < -half || Vector3.Distance(centre, camPos) > Reach + half) continue;
+            float wide = h.radius * 2.6f;
+            if (Vector3.Dot(centre - camPos, forward) < -(h.length * 0.5f + wide) || Vector3.Distance(centre, camPos) > Reach) continue;
+            // A rectangle facing the eye, laid along the plume as the eye sees it and as wide as its end:
+            // seen end on it shrinks to the plume's round end.
+            var toEye = camPos - centre;
+            float dist = toEye.Length();
+            if (dist < 1e-3f) continue;
+            toEye /= dist;
+            var side = Vector3.Cross(axis, toEye);
+            side = side.LengthSquared() < 1e-6f ? t.right : Vector3.Normalize(side);
+            var lengthwise = Vector3.Normalize(Vector3.Cross(toEye, side));
+            float halfLong = MathF.Abs(Vector3.Dot(axis, lengthwise)) * h.length * 0.5f + wide;
+            // Pulled towards the eye, so the nozzle behind the hot air is bent too, not only what lies beyond it.
+            var at = centre + toEye * MathF.Min(wide, dist * 0.5f);
+            var quad = new Quad(at, lengthwise * halfLong, side * wide);
             if (!begun)
             {
                 begun = Prepare();
                 if (!begun) return;
             }
-            if (!Grab(cam, centre, half * 1.42f, along, tanY, out var rect)) continue;
-            Plume(cam, h, start, axis, centre, half, rect, tanY, world.Time.time);
+            if (!Grab(viewProj, quad, out var rect)) continue;
+            Plume(cam, h, start, axis, quad, rect, tanY, world.Time.time);
         }
     }
+
+    private readonly record struct Quad(Vector3 centre, Vector3 halfUp, Vector3 halfRight);
 
     /// <summary>The copy of the frame, as big as the frame (only the patches under plumes are ever filled).</summary>
     private bool Prepare()
@@ -99,46 +113,42 @@ internal sealed unsafe partial class HeatShimmer : IDisposable
         return true;
     }
 
-    /// <summary>Copies the frame's pixels under the plume (bottom-left origin, as GL has them).</summary>
-    private bool Grab(Camera cam, Vector3 centre, float reach, float along, float tanY, out Vector4 rect)
+    /// <summary>Copies the frame's pixels under the quad (bottom-left origin, as GL has them), with room for the waver.</summary>
+    private bool Grab(in Matrix4x4 viewProj, in Quad q, out Vector4 rect)
     {
-        int x0 = 0, y0 = 0, x1 = _w, y1 = _h;
-        if (along > reach)
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        bool behind = false;
+        for (int k = 0; k < 4; k++)
         {
-            var clip = Vector4.Transform(new Vector4(centre, 1f), cam.worldToCameraMatrix * cam.projectionMatrix);
+            var corner = q.centre + q.halfUp * ((k & 1) == 0 ? 1f : -1f) + q.halfRight * ((k & 2) == 0 ? 1f : -1f);
+            var clip = Vector4.Transform(new Vector4(corner, 1f), viewProj);
+            if (clip.W < 0.05f) { behind = true; break; }
             float px = (clip.X / clip.W * 0.5f + 0.5f) * _w, py = (clip.Y / clip.W * 0.5f + 0.5f) * _h;
-            // Its size on screen, and room for the waver.
-            float r = reach / (along * tanY) * (_h * 0.5f) + 8f;
-            x0 = Math.Max(0, (int)(px - r));
-            y0 = Math.Max(0, (int)(py - r));
-            x1 = Math.Min(_w, (int)(px + r) + 1);
-            y1 = Math.Min(_h, (int)(py + r) + 1);
+            x0 = MathF.Min(x0, px); x1 = MathF.Max(x1, px);
+            y0 = MathF.Min(y0, py); y1 = MathF.Max(y1, py);
         }
-        rect = new Vector4(x0, y0, x1, y1);
-        if (x1 <= x0 || y1 <= y0) return false;
+        // A corner behind the eye: the plume may be anywhere in front, so the whole frame.
+        int ix0 = behind ? 0 : Math.Max(0, (int)(x0 - 8f)), iy0 = behind ? 0 : Math.Max(0, (int)(y0 - 8f));
+        int ix1 = behind ? _w : Math.Min(_w, (int)(x1 + 9f)), iy1 = behind ? _h : Math.Min(_h, (int)(y1 + 9f));
+        rect = new Vector4(ix0, iy0, ix1, iy1);
+        if (ix1 <= ix0 || iy1 <= iy0) return false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(DrawFramebuffer, _fbo);
-        Blit(x0, y0, x1 - x0, y1 - y0, x0, y0, x1 - x0, y1 - y0, ColourBit);
+        Blit(ix0, iy0, ix1 - ix0, iy1 - iy0, ix0, iy0, ix1 - ix0, iy1 - iy0, ColourBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
         return true;
     }
 
-    private void Plume(Camera cam, HeatHaze h, Vector3 start, Vector3 axis, Vector3 centre, float half, Vector4 rect, float tanY, float time)
+    private void Plume(Camera cam, HeatHaze h, Vector3 start, Vector3 axis, in Quad q, Vector4 rect, float tanY, float time)
     {
-        var t = cam.transform;
-        var camPos = t.position;
-        // Pulled towards the eye, so the nozzle behind the hot air is bent too, not only what lies beyond it.
-        var toEye = camPos - centre;
-        float dist = toEye.Length();
-        var at = dist > 1e-3f ? centre + toEye * (MathF.Min(half * 0.5f, dist * 0.5f) / dist) : centre;
         RaylibSpace.Begin3D(cam.worldToCameraMatrix, cam.projectionMatrix);
         BeginOverlayPass();
         Raylib.BeginShaderMode(_shader);
         Raylib.BeginBlendMode(BlendMode.Alpha);
         SetVec2(_shader, _screen, new Vector2(_w, _h));
         SetVec4(_shader, _rect, rect);
-        SetVec3(_shader, _view, camPos);
+        SetVec3(_shader, _view, cam.transform.position);
         SetVec3(_shader, _start, start);
         SetVec3(_shader, _axis, axis);
         SetFloat(_shader, _length, h.length);
@@ -149,7 +159,7 @@ internal sealed unsafe partial class HeatShimmer : IDisposable
         Rlgl.SetTexture(_texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Billboard(at, t.right * half, t.up * half);
+        Billboard(q.centre, q.halfRight, q.halfUp);
         Rlgl.End();
         Rlgl.SetTexture(0);
         EndOverlayPass(blended: true);
