@@ -15,9 +15,10 @@ namespace Sandwing.Desktop;
 /// </summary>
 internal sealed unsafe partial class HeatShimmer : IDisposable
 {
-    // The binding's own declaration of this one takes no arguments.
+    // The binding's own declaration of this one takes no arguments. raylib hands the numbers straight to
+    // glBlitFramebuffer, so whatever its names say they are the corners, not sizes.
     [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static partial void Blit(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static partial void Blit(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
     private const int ColourBit = 0x4000;
@@ -135,7 +136,7 @@ internal sealed unsafe partial class HeatShimmer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(DrawFramebuffer, _fbo);
-        Blit(ix0, iy0, ix1 - ix0, iy1 - iy0, ix0, iy0, ix1 - ix0, iy1 - iy0, ColourBit);
+        Blit(ix0, iy0, ix1, iy1, ix0, iy0, ix1, iy1, ColourBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
         return true;
     }

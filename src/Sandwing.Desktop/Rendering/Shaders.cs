@@ -428,8 +428,8 @@ internal static class Shaders
             float r = plumeRadius * (1.0 + 1.5 * k);
             float weight = (1.0 - smoothstep(0.35 * r, r, off)) * pow(1.0 - k, 1.5) * strength;
             if (weight < 0.01 || s <= 0.0) discard;
-            vec2 wobble = vec2(sin(t * 6.0 - time * 21.0 + gl_FragCoord.y * 0.21), cos(t * 4.7 - time * 17.0 + gl_FragCoord.x * 0.17));
-            float amp = min(8.0, 0.1 * plumeRadius * pixelsPerMetre / s + 0.8) * weight;
+            vec2 wobble = vec2(sin(t * 6.0 - time * 21.0 + gl_FragCoord.y * 0.33), cos(t * 4.7 - time * 17.0 + gl_FragCoord.x * 0.29));
+            float amp = min(8.0, 0.15 * plumeRadius * pixelsPerMetre / s + 1.0) * weight;
             vec2 at = clamp(gl_FragCoord.xy + wobble * amp, grabRect.xy + 0.5, grabRect.zw - 0.5);
             finalColor = vec4(texture(texture0, at / screenSize).rgb, smoothstep(0.0, 0.3, weight));
         }
