@@ -52,6 +52,9 @@ internal sealed unsafe partial class HeatShimmer : IDisposable
     {
         var hazes = world.Registry<HeatHaze>();
         if (hazes.Count == 0 || !valid) return;
+        // The patch is found in whole-frame pixels: a camera drawing into part of the frame goes without.
+        var view = cam.pixelRect;
+        if (view.x > 0.5f || view.y > 0.5f || view.width < Raylib.GetScreenWidth() - 1 || view.height < Raylib.GetScreenHeight() - 1) return;
         var t = cam.transform;
         var camPos = t.position;
         var forward = t.forward;
