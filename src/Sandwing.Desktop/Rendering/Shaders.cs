@@ -1,6 +1,6 @@
 namespace Sandwing.Desktop;
 
-/// <summary>GLSL for the lit surfaces, the sea, the sun's depth maps and the procedural sky (GLSL 330, as raylib's desktop GL wants).</summary>
+/// <summary>GLSL for the lit surfaces, the sea, the sun's depth maps, the procedural sky and the heat shimmer (GLSL 330, as raylib's desktop GL wants).</summary>
 internal static class Shaders
 {
     public const string LitVertex = """
