@@ -24,6 +24,8 @@ internal sealed unsafe partial class HeatShimmer : IDisposable
     private const int ColourBit = 0x4000;
     /// <summary>Beyond this the waver is under a pixel.</summary>
     private const float Reach = 400f;
+    /// <summary>Share of the plume's length that is drawn; the shader fades the waver out before it ends.</summary>
+    private const float Shown = 0.6f;
 
     private readonly Shader _shader;
     private readonly int _screen, _rect, _view, _start, _axis, _length, _radius, _strength, _perMetre, _time;
@@ -68,9 +70,11 @@ internal sealed unsafe partial class HeatShimmer : IDisposable
             var ht = h.transform;
             var start = ht.position;
             var axis = ht.forward;
-            var centre = start + axis * (h.length * 0.5f);
-            float wide = h.radius * 2.6f;
-            if (Vector3.Dot(centre - camPos, forward) < -(h.length * 0.5f + wide) || Vector3.Distance(centre, camPos) > Reach) continue;
+            // Only the hot first part of the plume is drawn: past it the waver is too faint to be worth its pixels.
+            float drawn = h.length * Shown;
+            var centre = start + axis * (drawn * 0.5f);
+            float wide = h.radius * (1f + 1.5f * Shown) * 1.05f;
+            if (Vector3.Dot(centre - camPos, forward) < -(drawn * 0.5f + wide) || Vector3.Distance(centre, camPos) > Reach) continue;
             // A rectangle facing the eye, laid along the plume as the eye sees it and as wide as its end:
             // seen end on it shrinks to the plume's round end.
             var toEye = camPos - centre;
@@ -80,7 +84,7 @@ internal sealed unsafe partial class HeatShimmer : IDisposable
             var side = Vector3.Cross(axis, toEye);
             side = side.LengthSquared() < 1e-6f ? t.right : Vector3.Normalize(side);
             var lengthwise = Vector3.Normalize(Vector3.Cross(toEye, side));
-            float halfLong = MathF.Abs(Vector3.Dot(axis, lengthwise)) * h.length * 0.5f + wide;
+            float halfLong = MathF.Abs(Vector3.Dot(axis, lengthwise)) * drawn * 0.5f + wide;
             // Pulled towards the eye, so the nozzle behind the hot air is bent too, not only what lies beyond it.
             var at = centre + toEye * MathF.Min(wide, dist * 0.5f);
             var quad = new Quad(at, lengthwise * halfLong, side * wide);

@@ -426,7 +426,8 @@ internal static class Shaders
             float off = length(viewPosition + d * s - onAxis);
             float k = t / plumeLength;
             float r = plumeRadius * (1.0 + 1.5 * k);
-            float weight = (1.0 - smoothstep(0.35 * r, r, off)) * pow(1.0 - k, 1.5) * strength;
+            // Gone by six tenths of the way down, where the renderer stops drawing the plume.
+            float weight = (1.0 - smoothstep(0.35 * r, r, off)) * pow(1.0 - k, 1.5) * smoothstep(0.6, 0.4, k) * strength;
             if (weight < 0.01 || s <= 0.0) discard;
             vec2 wobble = vec2(sin(t * 6.0 - time * 21.0 + gl_FragCoord.y * 0.33), cos(t * 4.7 - time * 17.0 + gl_FragCoord.x * 0.29));
             float amp = min(8.0, 0.15 * plumeRadius * pixelsPerMetre / s + 1.0) * weight;
