@@ -37,6 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly ShadowMaps _shadows;
     private readonly WaterLook _water = new();
+    private readonly HeatShimmer _shimmer = new();
     private readonly int _skyAmbient, _skySea, _skyPlace, _skyTime, _locTime;
     private bool _seaDrawn;
     private readonly ShadowLocations _shadowLoc;
@@ -45,6 +46,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The sun's shadows on the screen's cameras (off for a comparison of frame times).</summary>
     public bool shadows { get; set; } = true;
+
+    /// <summary>Shadows on orthographic views drawn into textures too (the minimap); off, as they are in play.</summary>
+    public bool shadowsOnMaps { get; set; }
+
+    /// <summary>The camera whose wide shadow map this frame's texture views drew, so the screen does not draw it again.</summary>
+    private Camera? _farFittedTo;
 
     /// <summary>The sea's own shader; off, the sea is drawn as any lit surface.</summary>
     public bool sea { get; set; } = true;
@@ -98,7 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows = new ShadowMaps();
         _shadowLoc = new ShadowLocations(_lit);
         ShadowLocations.Attach(ref _material, _shadows);
-        if (_lit.Id == 0 || _sky.Id == 0 || _particle.Id == 0 || !_water.valid) world.Log.Error("renderer: a shader did not compile; see the raylib lines above");
+        if (_lit.Id == 0 || _sky.Id == 0 || _particle.Id == 0 || !_water.valid || !_shimmer.valid) world.Log.Error("renderer: a shader did not compile; see the raylib lines above");
         if (!_shadows.valid) world.Log.Warning("renderer: the shadow maps could not be made; drawing without shadows");
     }
 
@@ -109,9 +116,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var cam in _cameras)
         {
             if (cam.targetTexture is null) continue;
+            bool shadowed = ShadowsTextureView(cam);
             var target = _gpu.Target(cam.targetTexture);
             Raylib.BeginTextureMode(target);
-            DrawCamera(cam, cam.targetTexture.width, cam.targetTexture.height, false);
+            DrawCamera(cam, cam.targetTexture.width, cam.targetTexture.height, shadowed);
             Raylib.EndTextureMode();
             cam.targetTexture.framesDrawn++;
         }
@@ -126,8 +134,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (cam.targetTexture is not null) continue;
             any = true;
             bool shadowed = shadows && _shadows.valid;
-            if (shadowed) DrawShadows(cam);
+            if (shadowed) DrawShadows(cam, 0, ReferenceEquals(_farFittedTo, cam) ? ShadowMaps.Far : ShadowMaps.Cascades);
+            _farFittedTo = null;
             DrawCamera(cam, width, height, shadowed);
+            _shimmer.Draw(_world, cam);
         }
         if (!any) Raylib.ClearBackground(RaylibSpace.ToRaylib(new Color(0.08f, 0.1f, 0.14f)));
     }
@@ -137,17 +147,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _world.Registry<Camera>().CopyTo(_cameras);
         _cameras.Sort(_byDepth);
         drawCalls = 0;
+        _farFittedTo = null;
     }
 
-    /// <summary>The opaque meshes the camera sees, into the sun's depth maps fitted to its view.</summary>
-    private void DrawShadows(Camera cam)
+    /// <summary>
+    /// The sun's maps for a view drawn into a texture (a takeover feed): its own near maps, and the screen
+    /// camera's wide map, drawn once this frame for both. Top-down map views go without: their pixels
+    /// span metres, so a vehicle's shadow would be a speck, and a map reads the same at every hour.
+    /// </summary>
+    private bool ShadowsTextureView(Camera cam)
+    {
+        if (!shadows || !_shadows.valid || (cam.orthographic && !shadowsOnMaps)) return false;
+        if (ReferenceEquals(_farFittedTo, null))
+        {
+            Camera? screen = null;
+            foreach (var c in _cameras) if (c.targetTexture is null) { screen = c; break; }
+            if (ReferenceEquals(screen, null))
+            {
+                DrawShadows(cam, 0, ShadowMaps.Cascades);
+                return true;
+            }
+            DrawShadows(screen, ShadowMaps.Far, ShadowMaps.Cascades);
+            _farFittedTo = screen;
+        }
+        DrawShadows(cam, 0, ShadowMaps.Far);
+        return true;
+    }
+
+    /// <summary>The opaque meshes the camera sees, into the sun's depth maps <paramref name="from"/> to <paramref name="to"/> fitted to its view.</summary>
+    private void DrawShadows(Camera cam, int from, int to)
     {
         var sun = _world.RenderSettings.FindSun(_world);
         var toSun = sun != null ? -sun.direction : Vector3.Normalize(new Vector3(0.3f, 0.6f, 0.4f));
         var t = cam.transform;
-        _shadows.Fit(t.position, t.forward, MathF.Tan(cam.fieldOfView * Rotations.Deg2Rad / 2f), cam.aspect, toSun);
+        _shadows.Fit(t.position, t.forward, MathF.Tan(cam.fieldOfView * Rotations.Deg2Rad / 2f), cam.aspect, toSun, from, to);
         var renderers = _world.Registry<MeshRenderer>();
-        for (int c = 0; c < ShadowMaps.Cascades; c++)
+        for (int c = from; c < to; c++)
         {
             _shadows.Begin(c);
             for (int i = 0; i < renderers.Count; i++)
@@ -457,5 +492,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_particle);
         _shadows.Dispose();
         _water.Dispose();
+        _shimmer.Dispose();
     }
 }

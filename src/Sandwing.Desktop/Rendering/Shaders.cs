@@ -1,6 +1,6 @@
 namespace Sandwing.Desktop;
 
-/// <summary>GLSL for the lit surfaces, the sea, the sun's depth maps and the procedural sky (GLSL 330, as raylib's desktop GL wants).</summary>
+/// <summary>GLSL for the lit surfaces, the sea, the sun's depth maps, the procedural sky and the heat shimmer (GLSL 330, as raylib's desktop GL wants).</summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -51,41 +51,74 @@ internal static class Shaders
         uniform float shadowOn;
         uniform sampler2D shadowMap0;
         uniform sampler2D shadowMap1;
+        uniform sampler2D shadowMap2;
         uniform mat4 shadowMatrix0;
         uniform mat4 shadowMatrix1;
+        uniform mat4 shadowMatrix2;
         uniform float shadowTexel0;  // metres per texel of each map
         uniform float shadowTexel1;
+        uniform float shadowTexel2;
         uniform float shadowDepth0;  // depth units per metre towards the sun
         uniform float shadowDepth1;
+        uniform float shadowDepth2;
         out vec4 finalColor;
-        // Share of the sun that reaches p from one map: a few taps round it for a soft edge, nudged off the
-        // surface along its normal by about a texel so it does not shadow itself.
-        float sunIn(sampler2D map, mat4 m, float texel, float perMetre, vec3 p, vec3 n, float ndl, out bool inside)
+        // Where p falls in one map, nudged off the surface along its normal by about a texel so it does not
+        // shadow itself; z carries the slope-scaled bias already taken off.
+        bool inMap(mat4 m, float texel, float perMetre, vec3 p, vec3 n, float ndl, float widen, out vec3 s)
         {
-            vec3 q = p + n * texel * 1.5;
-            vec4 c = m * vec4(q, 1.0);
-            vec3 s = c.xyz * 0.5 + 0.5;
-            inside = all(greaterThan(s.xy, vec2(0.01))) && all(lessThan(s.xy, vec2(0.99))) && s.z < 1.0;
-            if (!inside) return 1.0;
-            float bias = (0.03 + texel * (0.5 + 1.5 * (1.0 - ndl))) * perMetre;
-            // Four taps on a turned square, each a texel from the middle: a soft edge for a quarter of a 3 x 3 filter's cost.
-            const float t = 1.0 / 1024.0;
+            vec4 c = m * vec4(p + n * texel * 1.5, 1.0);
+            s = c.xyz * 0.5 + 0.5;
+            s.z -= (0.03 + texel * widen * (0.5 + 2.0 * (1.0 - ndl))) * perMetre;
+            return all(greaterThan(s.xy, vec2(0.01))) && all(lessThan(s.xy, vec2(0.99))) && s.z < 1.0;
+        }
+        // Lit share with the comparison weighted between the four texels round s, so an edge slides smoothly
+        // across a texel instead of jumping a whole one (the stair-steps of a plain lookup).
+        float pcf2(sampler2D map, vec3 s)
+        {
+            vec2 size = vec2(textureSize(map, 0));
+            vec2 st = s.xy * size - 0.5;
+            vec2 base = floor(st);
+            vec2 f = st - base;
+            vec2 uv = (base + 0.5) / size;
+            vec2 t = 1.0 / size;
+            float a = s.z <= texture(map, uv).r ? 1.0 : 0.0;
+            float b = s.z <= texture(map, uv + vec2(t.x, 0.0)).r ? 1.0 : 0.0;
+            float c = s.z <= texture(map, uv + vec2(0.0, t.y)).r ? 1.0 : 0.0;
+            float d = s.z <= texture(map, uv + t).r ? 1.0 : 0.0;
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        }
+        // Nine of those side by side (a 3 x 3 box of bilinear lookups) in sixteen reads: a wider, smooth
+        // penumbra for the fine map, where the camera is close enough to see one.
+        float pcf4(sampler2D map, vec3 s)
+        {
+            vec2 size = vec2(textureSize(map, 0));
+            vec2 st = s.xy * size - 0.5;
+            vec2 base = floor(st);
+            vec2 f = st - base;
+            vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
+            vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
             float lit = 0.0;
-            lit += s.z - bias <= texture(map, s.xy + vec2(0.4, 0.9) * t).r ? 1.0 : 0.0;
-            lit += s.z - bias <= texture(map, s.xy + vec2(-0.9, 0.4) * t).r ? 1.0 : 0.0;
-            lit += s.z - bias <= texture(map, s.xy + vec2(-0.4, -0.9) * t).r ? 1.0 : 0.0;
-            lit += s.z - bias <= texture(map, s.xy + vec2(0.9, -0.4) * t).r ? 1.0 : 0.0;
-            return lit * 0.25;
+            for (int j = 0; j < 4; j++)
+            {
+                float row = 0.0;
+                for (int i = 0; i < 4; i++)
+                {
+                    vec2 uv = (base + vec2(float(i) - 0.5, float(j) - 0.5)) / size;
+                    row += (s.z <= texture(map, uv).r ? 1.0 : 0.0) * wx[i];
+                }
+                lit += row * wy[j];
+            }
+            return lit / 9.0;
         }
         float sunShare(vec3 p, vec3 n, float ndl, float dist)
         {
             if (shadowOn < 0.5) return 1.0;
-            bool inside;
-            float a = sunIn(shadowMap0, shadowMatrix0, shadowTexel0, shadowDepth0, p, n, ndl, inside);
-            if (inside) return a;
-            float b = sunIn(shadowMap1, shadowMatrix1, shadowTexel1, shadowDepth1, p, n, ndl, inside);
+            vec3 s;
+            if (inMap(shadowMatrix0, shadowTexel0, shadowDepth0, p, n, ndl, 2.0, s)) return pcf4(shadowMap0, s);
+            if (inMap(shadowMatrix1, shadowTexel1, shadowDepth1, p, n, ndl, 1.0, s)) return pcf2(shadowMap1, s);
+            if (!inMap(shadowMatrix2, shadowTexel2, shadowDepth2, p, n, ndl, 1.0, s)) return 1.0;
             // Far off the wide map fades out rather than ending at a line.
-            return mix(b, 1.0, clamp((dist - 1400.0) / 400.0, 0.0, 1.0));
+            return mix(pcf2(shadowMap2, s), 1.0, clamp((dist - 1400.0) / 400.0, 0.0, 1.0));
         }
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
         float noise(vec2 p)
@@ -350,6 +383,60 @@ internal static class Shaders
             if (c.a < 0.004) discard;
             float fog = clamp(exp(-fogDensity * fragDistance), 0.0, 1.0);
             finalColor = vec4(mix(fogColor, c.rgb * lightColor, fog), c.a);
+        }
+        """;
+
+    public const string ShimmerVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragWorld = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Hot air: each pixel of a quad over the plume finds where its view ray passes the plume's axis, and how
+    // far off it; inside, it shows the picture already drawn there (taken just before) shifted by a few
+    // wavering pixels, most at the nozzle and fading down the plume and at its edge.
+    public const string ShimmerFragment = """
+        #version 330
+        in vec3 fragWorld;
+        uniform sampler2D texture0;   // the picture under the plume, grabbed in screen pixels
+        uniform vec2 screenSize;
+        uniform vec4 grabRect;        // the grabbed pixels: x0, y0, x1, y1 from the bottom left
+        uniform vec3 viewPosition;
+        uniform vec3 plumeStart;
+        uniform vec3 plumeAxis;       // unit
+        uniform float plumeLength;
+        uniform float plumeRadius;
+        uniform float strength;
+        uniform float pixelsPerMetre; // at one metre from the eye
+        uniform float time;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(fragWorld - viewPosition);
+            vec3 w0 = viewPosition - plumeStart;
+            float b = dot(d, plumeAxis);
+            float denom = max(1.0 - b * b, 1e-4);
+            float t = clamp((dot(plumeAxis, w0) - b * dot(d, w0)) / denom, 0.0, plumeLength);
+            vec3 onAxis = plumeStart + plumeAxis * t;
+            float s = max(dot(onAxis - viewPosition, d), 0.0);
+            float off = length(viewPosition + d * s - onAxis);
+            float k = t / plumeLength;
+            float r = plumeRadius * (1.0 + 1.5 * k);
+            // Gone by six tenths of the way down, where the renderer stops drawing the plume.
+            float weight = (1.0 - smoothstep(0.35 * r, r, off)) * pow(1.0 - k, 1.5) * smoothstep(0.6, 0.4, k) * strength;
+            if (weight < 0.01 || s <= 0.0) discard;
+            vec2 wobble = vec2(sin(t * 6.0 - time * 21.0 + gl_FragCoord.y * 0.33), cos(t * 4.7 - time * 17.0 + gl_FragCoord.x * 0.29));
+            float amp = min(8.0, 0.15 * plumeRadius * pixelsPerMetre / s + 1.0) * weight;
+            vec2 at = clamp(gl_FragCoord.xy + wobble * amp, grabRect.xy + 0.5, grabRect.zw - 0.5);
+            finalColor = vec4(texture(texture0, at / screenSize).rgb, smoothstep(0.0, 0.3, weight));
         }
         """;
 }

@@ -8,18 +8,21 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Sandwing.Desktop;
 
 /// <summary>
-/// The sun's shadow: two depth maps fitted to slices of the view, a sharp one for what is near the
-/// camera (an aircraft on the apron) and a wide one out to where the fog takes over (the shadow of one
-/// 1000 m up). Each slice is covered by a sphere, so its map keeps its size as the camera turns, and the
-/// map moves in whole texels, so edges do not crawl as the camera flies. The renderer and the bench's
-/// bare replay both draw their casters through this.
+/// The sun's shadow: three depth maps fitted to slices of the view, a fine one for what is right by the
+/// camera (a car's shadow close up), a middle one for the apron round it, and a wide one out to where the
+/// fog takes over (the shadow of an aircraft 1000 m up). Each slice is covered by a sphere, so its map keeps
+/// its size as the camera turns, and the map moves in whole texels, so edges do not crawl as the camera
+/// flies. The renderer and the bench's bare replay both draw their casters through this.
 /// </summary>
 internal sealed unsafe class ShadowMaps : IDisposable
 {
-    public const int Cascades = 2;
-    public const int Size = 1024;
+    public const int Cascades = 3;
+    /// <summary>The last map, the wide one; views drawn into textures share it with the screen's camera.</summary>
+    public const int Far = Cascades - 1;
+    /// <summary>Texels across each map: the middle one covers the widest span where shadows are looked at closely.</summary>
+    private static readonly int[] Sizes = [1024, 2048, 1024];
     /// <summary>View distances where the slices end.</summary>
-    private static readonly float[] SliceEnds = [70f, 1800f];
+    private static readonly float[] SliceEnds = [24f, 120f, 1800f];
     /// <summary>How far towards the sun the maps reach beyond their slice, for casters high above it.</summary>
     private const float Above = 1500f;
 
@@ -45,9 +48,10 @@ internal sealed unsafe class ShadowMaps : IDisposable
             var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
             if (rt.Id == 0) { valid = false; continue; }
             Rlgl.EnableFramebuffer(rt.Id);
-            rt.Depth = new Raylib_cs.Texture2D { Id = Rlgl.LoadTextureDepth(Size, Size, false), Width = Size, Height = Size };
+            int size = Sizes[i];
+            rt.Depth = new Raylib_cs.Texture2D { Id = Rlgl.LoadTextureDepth(size, size, false), Width = size, Height = size };
             // The colour is never read; a render texture wants one for raylib's begin and end to size the viewport.
-            rt.Texture = new Raylib_cs.Texture2D { Id = 0, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            rt.Texture = new Raylib_cs.Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             if (!Rlgl.FramebufferComplete(rt.Id)) valid = false;
             Rlgl.DisableFramebuffer();
@@ -58,21 +62,25 @@ internal sealed unsafe class ShadowMaps : IDisposable
     public Raylib_cs.Texture2D Map(int cascade) => _maps[cascade].Depth;
 
     /// <summary>Fits the maps to a camera's view for the sun shining towards -<paramref name="toSun"/>.</summary>
-    public void Fit(Vector3 camPos, Vector3 forward, float tanHalfY, float aspect, Vector3 toSun)
+    public void Fit(Vector3 camPos, Vector3 forward, float tanHalfY, float aspect, Vector3 toSun) =>
+        Fit(camPos, forward, tanHalfY, aspect, toSun, 0, Cascades);
+
+    /// <summary>Fits maps <paramref name="from"/> up to (not including) <paramref name="to"/>; the others keep their fit.</summary>
+    public void Fit(Vector3 camPos, Vector3 forward, float tanHalfY, float aspect, Vector3 toSun, int from, int to)
     {
         var dir = -Vector3.Normalize(toSun);
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         _lightRotation = Rotations.LookRotation(dir, up);
         var inverse = Quaternion.Conjugate(_lightRotation);
-        float near = 0f;
-        for (int i = 0; i < Cascades; i++)
+        for (int i = from; i < to; i++)
         {
+            float near = i == 0 ? 0f : SliceEnds[i - 1] * 0.9f;
             float far = SliceEnds[i];
             float mid = (near + far) * 0.5f;
             var centre = camPos + forward * mid;
             // The sphere through the slice's far corners, a size that does not change as the camera turns.
             float r = new Vector3(far * tanHalfY * aspect, far * tanHalfY, far - mid).Length();
-            float texel = 2f * r / Size;
+            float texel = 2f * r / Sizes[i];
             var inLight = Vector3.Transform(centre, inverse);
             inLight.X = MathF.Floor(inLight.X / texel) * texel;
             inLight.Y = MathF.Floor(inLight.Y / texel) * texel;
@@ -82,7 +90,6 @@ internal sealed unsafe class ShadowMaps : IDisposable
             _proj[i] = Camera.Projection(60f, 1f, 1f, 2f * r + Above, true, r);
             _centre[i] = inLight;
             _radius[i] = r;
-            near = far * 0.9f;
         }
     }
 
@@ -124,10 +131,10 @@ internal sealed unsafe class ShadowMaps : IDisposable
         SetFloat(lit, loc.on, on && valid ? 1f : 0f);
         for (int i = 0; i < Cascades; i++)
         {
-            RaylibSpace.SetMatrix(lit, i == 0 ? loc.matrix0 : loc.matrix1, _view[i] * _proj[i]);
-            SetFloat(lit, i == 0 ? loc.texel0 : loc.texel1, 2f * _radius[i] / Size);
+            RaylibSpace.SetMatrix(lit, loc.matrix[i], _view[i] * _proj[i]);
+            SetFloat(lit, loc.texel[i], 2f * _radius[i] / Sizes[i]);
             // Clip depth -1..1 over the map's reach, stored as 0..1.
-            SetFloat(lit, i == 0 ? loc.depth0 : loc.depth1, 1f / (2f * _radius[i] + Above - 1f));
+            SetFloat(lit, loc.depth[i], 1f / (2f * _radius[i] + Above - 1f));
         }
     }
 
@@ -146,25 +153,30 @@ internal sealed unsafe class ShadowMaps : IDisposable
 /// <summary>Where the lit shader takes the shadow maps' uniforms.</summary>
 internal readonly struct ShadowLocations
 {
-    public readonly int on, matrix0, matrix1, texel0, texel1, depth0, depth1;
+    public readonly int on;
+    public readonly int[] matrix, texel, depth;
+
+    /// <summary>raylib binds a material's maps to the units its shader names; the depth maps ride on spare ones.</summary>
+    private static readonly ShaderLocationIndex[] Units = [ShaderLocationIndex.MapMetalness, ShaderLocationIndex.MapNormal, ShaderLocationIndex.MapRoughness];
+    private static readonly MaterialMapIndex[] Maps = [MaterialMapIndex.Metalness, MaterialMapIndex.Normal, MaterialMapIndex.Roughness];
 
     public unsafe ShadowLocations(Shader lit)
     {
         on = Raylib.GetShaderLocation(lit, "shadowOn");
-        matrix0 = Raylib.GetShaderLocation(lit, "shadowMatrix0");
-        matrix1 = Raylib.GetShaderLocation(lit, "shadowMatrix1");
-        texel0 = Raylib.GetShaderLocation(lit, "shadowTexel0");
-        texel1 = Raylib.GetShaderLocation(lit, "shadowTexel1");
-        depth0 = Raylib.GetShaderLocation(lit, "shadowDepth0");
-        depth1 = Raylib.GetShaderLocation(lit, "shadowDepth1");
-        // raylib binds a material's maps to the units its shader names; the two depth maps ride on two spare ones.
-        lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(lit, "shadowMap0");
-        lit.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(lit, "shadowMap1");
+        matrix = new int[ShadowMaps.Cascades];
+        texel = new int[ShadowMaps.Cascades];
+        depth = new int[ShadowMaps.Cascades];
+        for (int i = 0; i < ShadowMaps.Cascades; i++)
+        {
+            matrix[i] = Raylib.GetShaderLocation(lit, "shadowMatrix" + i);
+            texel[i] = Raylib.GetShaderLocation(lit, "shadowTexel" + i);
+            depth[i] = Raylib.GetShaderLocation(lit, "shadowDepth" + i);
+            lit.Locs[(int)Units[i]] = Raylib.GetShaderLocation(lit, "shadowMap" + i);
+        }
     }
 
     public static unsafe void Attach(ref Raylib_cs.Material material, ShadowMaps shadows)
     {
-        material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Map(0);
-        material.Maps[(int)MaterialMapIndex.Normal].Texture = shadows.Map(1);
+        for (int i = 0; i < ShadowMaps.Cascades; i++) material.Maps[(int)Maps[i]].Texture = shadows.Map(i);
     }
 }

@@ -6,7 +6,8 @@ namespace Sandwing.Game;
 /// <summary>
 /// The world's water and crash effects, watched from the sea (its object's height is the sea level):
 /// a splash where a body hits the water fast, a foam wake and bow spray behind what moves on it, dust
-/// where a wheel touches down hard, smoke and fire over a vehicle that has lost parts. All look: it
+/// where a wheel touches down hard or rolls fast over grass or sand, smoke and fire over a vehicle that
+/// has lost parts. All look: it
 /// reads bodies and parts and moves nothing. Each effect is one particle system whose emitter is moved
 /// to where a burst goes, so the work and the memory stay fixed however many vehicles there are.
 /// </summary>
@@ -15,11 +16,13 @@ public sealed class WorldEffects : Behaviour
     public float splashSpeed = 12f;
     public float wakeSpeed = 3f;
     public float touchdownSpeed = 1.5f;
+    /// <summary>Ground speed above which a wheel on natural ground (not a paved surface) raises dust.</summary>
+    public float rollDustSpeed = 5f;
     /// <summary>Share of a vehicle's parts that must be gone before it smokes.</summary>
     public float wreckShare = 0.2f;
     public int wakes = 6;
 
-    private ParticleSystem? _splash, _spray, _dust, _smoke, _fire;
+    private ParticleSystem? _splash, _spray, _dust, _rollDust, _smoke, _fire;
     private TrailRenderer[] _wakeTrails = [];
     private Rigidbody?[] _wakeOf = [];
     private readonly Dictionary<Rigidbody, Seen> _seen = new(ReferenceEqualityComparer.Instance);
@@ -30,7 +33,15 @@ public sealed class WorldEffects : Behaviour
         public float y, splashed;
         public Vector3 velocity;
     }
-    private readonly Dictionary<WheelCollider, bool> _grounded = new(ReferenceEqualityComparer.Instance);
+    /// <summary>A wheel as the last frame left it, and the dust it has owed since its last puff.</summary>
+    private struct Wheel
+    {
+        public bool grounded;
+        public float dust;
+    }
+    private readonly Dictionary<WheelCollider, Wheel> _wheels = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Whether a surface is natural ground, asked once per collider.</summary>
+    private readonly Dictionary<Collider, bool> _natural = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<crash, Wreck> _wrecks = new(ReferenceEqualityComparer.Instance);
     private readonly List<crash> _wreckOrder = [];
 
@@ -46,6 +57,7 @@ public sealed class WorldEffects : Behaviour
         _splash = Pool("Splash", new Color(0.93f, 0.96f, 1f, 0.85f), speed: 9f, size: 0.7f, grow: 4f, life: 1.8f, gravity: 1f, spread: 28f, max: 600);
         _spray = Pool("Spray", new Color(0.95f, 0.97f, 1f, 0.5f), speed: 3f, size: 0.5f, grow: 4f, life: 1.2f, gravity: 0.5f, spread: 50f, max: 300);
         _dust = Pool("Dust", new Color(0.72f, 0.66f, 0.55f, 0.55f), speed: 3f, size: 1f, grow: 5f, life: 2.5f, gravity: 0.03f, spread: 80f, max: 300);
+        _rollDust = Pool("RollDust", new Color(0.70f, 0.63f, 0.50f, 0.42f), speed: 1.5f, size: 0.8f, grow: 5f, life: 1.8f, gravity: 0.02f, spread: 35f, max: 400);
         _smoke = Pool("Smoke", new Color(0.2f, 0.2f, 0.21f, 0.65f), speed: 4.5f, size: 2f, grow: 6f, life: 8f, gravity: -0.03f, spread: 14f, max: 600);
         _fire = Pool("Fire", new Color(1f, 0.5f, 0.12f, 0.95f), speed: 3f, size: 2.2f, grow: 0.25f, life: 0.8f, gravity: -0.05f, spread: 22f, max: 250);
         _wakeTrails = new TrailRenderer[Math.Max(0, wakes)];
@@ -144,7 +156,7 @@ public sealed class WorldEffects : Behaviour
                     Burst(_spray, bow - side * 1.2f, Vector3.Normalize(-side + Vector3.UnitY * 1.5f), 1f + flat * 0.12f, 2);
                 }
             }
-            Touchdowns(rb);
+            Wheels(rb, dt);
             var c = rb.GetComponent<crash>();
             if (c != null) Watch(c);
         }
@@ -187,20 +199,50 @@ public sealed class WorldEffects : Behaviour
         _wakeTrails[w].emitting = false;
     }
 
-    private void Touchdowns(Rigidbody rb)
+    /// <summary>Dust where a wheel touches down hard, and behind one rolling fast on grass or sand.</summary>
+    private void Wheels(Rigidbody rb, float dt)
     {
         var wheels = rb.wheels;
         for (int k = 0; k < wheels.Count; k++)
         {
             var wheel = wheels[k];
             bool down = wheel.GetGroundHit(out var hit);
-            bool was = _grounded.TryGetValue(wheel, out bool g) && g;
-            if (down != was) _grounded[wheel] = down;
-            if (!down || was) continue;
+            _wheels.TryGetValue(wheel, out var seen);
+            bool was = seen.grounded;
+            seen.grounded = down;
+            if (!down)
+            {
+                seen.dust = 0f;
+                _wheels[wheel] = seen;
+                continue;
+            }
             var v = rb.GetPointVelocity(hit.point);
-            if (-v.Y < touchdownSpeed || new Vector2(v.X, v.Z).Length() < 8f) continue;
-            Burst(_dust, hit.point + hit.normal * 0.2f, Vector3.Normalize(hit.normal * 0.5f - Vector3.Normalize(v) * 0.5f), 2f + -v.Y, 24);
+            float flat = Flat(v);
+            if (!was && -v.Y >= touchdownSpeed && flat >= 8f)
+                Burst(_dust, hit.point + hit.normal * 0.2f, Vector3.Normalize(hit.normal * 0.5f - Vector3.Normalize(v) * 0.5f), 2f + -v.Y, 24);
+            if (flat > rollDustSpeed && Natural(hit.collider))
+            {
+                // More with speed; kicked up and back off the tyre.
+                seen.dust += dt * MathF.Min(30f, (flat - rollDustSpeed) * 1.5f + 2f);
+                int n = (int)seen.dust;
+                seen.dust -= n;
+                var back = new Vector3(-v.X, 0f, -v.Z) / flat;
+                Burst(_rollDust, hit.point + hit.normal * 0.15f, Vector3.Normalize(hit.normal * 1.2f + back), 1f + flat * 0.08f, n);
+            }
+            else seen.dust = 0f;
+            _wheels[wheel] = seen;
         }
+    }
+
+    /// <summary>Ground that is not paved: a surface drawn with the natural-ground look (grass, sand, rock).</summary>
+    private bool Natural(Collider? ground)
+    {
+        if (ground == null) return false;
+        if (_natural.TryGetValue(ground, out bool natural)) return natural;
+        var look = ground.GetComponent<MeshRenderer>();
+        natural = look != null && look.material != null && look.material.GetFloat("_Ground") > 0f;
+        _natural[ground] = natural;
+        return natural;
     }
 
     private void Watch(crash c)

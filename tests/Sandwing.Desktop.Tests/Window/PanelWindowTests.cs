@@ -42,4 +42,23 @@ public class PanelWindowTests() : ScratchFolderTests("sandwing-panels")
         Assert.True(Black(pic.At(1130, 360)), "drawn unturned");
         Assert.True(Black(pic.At(1000 + 90, 360 + 90)), "turned the wrong way");
     }
+
+    [WindowFact]
+    public async Task A_camera_view_in_a_panel_shows_the_suns_shadow_as_the_screen_does()
+    {
+        var shot = Path.Combine(Dir, "panelshadow.png");
+        var r = await WindowRun.Sandwing(Path.Combine(Dir, "data"), "--scene", "panelshadow", "--seconds", "0.5", "--screenshot", shot);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.output}");
+        Assert.DoesNotContain("[error]", r.output);
+        using var pic = new Picture(shot);
+        static float Luma(Vector3 c) => 0.3f * c.X + 0.59f * c.Y + 0.11f * c.Z;
+        // The panel's camera looks down on the 4 m post from 20 m, about 11 px a metre on the slab; the
+        // sun 45 degrees up in the south throws the post's shadow 4 m north, up the panel from the post's top.
+        var top = pic.Mean(142, 566, 154, 578);
+        Assert.True(top.X > 0.6f && top.Y < 0.3f, $"the post's top at the panel's middle: {top}");
+        float shade = Luma(pic.Mean(144, 530, 152, 544));
+        float lit = Luma(pic.Mean(194, 530, 202, 544));
+        Assert.True(lit > 0.4f, $"the slab in the sun {lit:0.000}");
+        Assert.True(shade < lit * 0.7f, $"the post's shadow ({shade:0.000}) is not darker than the slab beside it ({lit:0.000})");
+    }
 }
