@@ -52,7 +52,6 @@ public class WheelEffects : Behaviour
             var ribbon = trail.GetComponent<TrailRenderer>();
             if (ribbon != null)
             {
-                ribbon.Reserve();
                 ribbon.Clear();
                 ribbon.emitting = false;
             }

@@ -169,7 +169,12 @@ public sealed class ParticleSystem : ListedBehaviour<ParticleSystem>
         return rise * f * f * (3f - 2f * f);
     }
 
-    protected internal override void Update() => Simulate(World.Time.deltaTime);
+    protected internal override void Update()
+    {
+        // Settings made after the system went live (a pool set up in code) get their room here, before play.
+        Prepare();
+        Simulate(World.Time.deltaTime);
+    }
 }
 
 /// <summary>
@@ -208,6 +213,12 @@ public sealed class TrailRenderer : ListedBehaviour<TrailRenderer>
 
     public void Clear() { _count = 0; _gap = true; }
 
+    // Room for the longest ribbon as the trail goes live, so a long one in play allocates nothing.
+    protected override void OnListedChanged()
+    {
+        if (isListed) Reserve();
+    }
+
     /// <summary>Room for <see cref="maxPoints"/> points now, so a long ribbon later never allocates as it grows.</summary>
     public void Reserve() => Resize(Math.Max(2, maxPoints));
 
@@ -239,7 +250,7 @@ public sealed class TrailRenderer : ListedBehaviour<TrailRenderer>
         _gap = false;
     }
 
-    // A new mark every skid: most are short, so room is made as the ribbon gets long, up to maxPoints.
+    // Only when maxPoints was raised after the trail went live.
     private void Grow()
     {
         Resize(Math.Min(Math.Max(2, maxPoints), Math.Max(32, _points.Length * 2)));
