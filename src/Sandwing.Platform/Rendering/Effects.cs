@@ -112,7 +112,8 @@ public sealed class ParticleSystem : ListedBehaviour<ParticleSystem>
         if (!_drawn || _particles.Length < maxParticles) Prepare();
         _drawn = true;
         var t = transform;
-        for (int i = 0; i < count && _count < _particles.Length; i++)
+        int room = Math.Min(_particles.Length, Math.Max(0, maxParticles));
+        for (int i = 0; i < count && _count < room; i++)
         {
             float a = (float)(_rng!.NextDouble() * 2 * Math.PI);
             float r = MathF.Tan(spread * Rotations.Deg2Rad) * MathF.Sqrt((float)_rng.NextDouble());
@@ -243,8 +244,10 @@ public sealed class TrailRenderer : ListedBehaviour<TrailRenderer>
             p -= n * Vector3.Dot(p - hit.point, n);
         }
         if (_count > 0 && !_gap && Vector3.DistanceSquared(GetPoint(_count - 1).position, p) < minVertexDistance * minVertexDistance) return;
-        if (_count == _points.Length) Grow();
-        if (_count == _points.Length) { _start = (_start + 1) % _points.Length; _count--; }
+        int cap = Math.Max(2, maxPoints);
+        if (_count >= _points.Length && _points.Length < cap) Grow();
+        // The room may be larger than maxPoints (lowered after it was made): the limit is maxPoints.
+        while (_count > 0 && _count >= Math.Min(cap, _points.Length)) { _start = (_start + 1) % _points.Length; _count--; }
         _points[(_start + _count) % _points.Length] = new Point { position = p, normal = n, born = now, joined = !_gap };
         _count++;
         _gap = false;
