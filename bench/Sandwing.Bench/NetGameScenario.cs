@@ -11,7 +11,7 @@ namespace Sandwing.Bench;
 /// bytes, the same encoding as over UDP), every vehicle moving. The host flies the propeller aeroplane;
 /// the three clients, given the keys, drive the car, the motor boat and the helicopter; the host also
 /// works the work boat's helm with nobody aboard and pushes the parked jet round a circle on the apron;
-/// the three AI aircraft and the AI car go on their own. Bytes per second per moving vehicle per client
+/// the three AI aircraft, the policy-flown aircraft and the AI car go on their own. Bytes per second per moving vehicle per client
 /// at 20 Hz (UDP/IP and LiteNetLib headers counted), the host's tick against the same island with the same
 /// vehicles moving and no network, and bytes allocated per host and per client tick. A second line gives
 /// the small multiplayer test scene as before.
@@ -53,7 +53,7 @@ public sealed class NetGameScenario : IScenario
     // ---- the island --------------------------------------------------------------------------
 
     private static readonly string[] Driven = ["Car", "MotorBoat", "Helicopter"];
-    private const int Vehicles = 10;
+    private const int Vehicles = 11;
 
     private static void Drivers(World host, World[] clients)
     {
@@ -129,8 +129,8 @@ public sealed class NetGameScenario : IScenario
         for (int f = 0; f < Settle; f++) { push.Frame(); step.Step(); }
 
         // Every vehicle's path as the driver has it and as the last client shows it.
-        var names = new[] { "Propplane", "Jet", "Helicopter", "AiPlane", "AiPlane2", "AiPlane3", "Car", "AICar", "MotorBoat", "WorkBoat" };
-        var driverOf = new[] { 0, 0, 3, 0, 0, 0, 1, 0, 2, 0 };
+        var names = new[] { "Propplane", "Jet", "Helicopter", "AiPlane", "AiPlane2", "AiPlane3", "Car", "AICar", "MotorBoat", "WorkBoat", "AgentPlane" };
+        var driverOf = new[] { 0, 0, 3, 0, 0, 0, 1, 0, 2, 0, 0 };
         var at = names.Select((n, i) => worlds[driverOf[i]].Find(n)!.transform).ToArray();
         var shown = names.Select(n => worlds[3].Find(n)!.transform).ToArray();
         var lastAt = at.Select(t => t.position).ToArray();

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Sandwing.Platform;
 
@@ -18,6 +17,16 @@ public class WheelEffects : Behaviour
     [NotSceneData] public Transform? m_SkidTrail;
     [NotSceneData] public WheelCollider? m_WheelCollider;
 
+    /// <summary>Trails a wheel keeps: one being laid and the finished ones still lying on the road.</summary>
+    public const int TrailPool = 8;
+    /// <summary>Seconds a finished trail lies on the road.</summary>
+    public const float TrailLife = 10f;
+    // Made once and reused, the oldest first when all are out, so skidding in play allocates nothing.
+    private readonly Transform?[] _trails = new Transform?[TrailPool];
+    private readonly TrailRenderer?[] _ribbons = new TrailRenderer?[TrailPool];
+    private readonly float[] _goneAt = new float[TrailPool];
+    private int _laying = -1;
+
     protected override void Start()
     {
         // Within this wheel's own car: cars can share a parent, and each smokes with its own emitter.
@@ -35,6 +44,43 @@ public class WheelEffects : Behaviour
         // One holder per world, shared by every wheel of every car.
         skidTrailsDetachedParent = World.Find(DetachedHolderName)?.transform
             ?? new GameObject(World, DetachedHolderName).transform;
+
+        if (SkidTrailPrefab == null) return;
+        for (int i = 0; i < TrailPool; i++)
+        {
+            var trail = Instantiate(SkidTrailPrefab, skidTrailsDetachedParent);
+            var ribbon = trail.GetComponent<TrailRenderer>();
+            if (ribbon != null)
+            {
+                ribbon.Clear();
+                ribbon.emitting = false;
+            }
+            _trails[i] = trail;
+            _ribbons[i] = ribbon;
+            _goneAt[i] = float.NegativeInfinity;
+        }
+    }
+
+    protected override void Update()
+    {
+        float now = World.Time.time;
+        for (int i = 0; i < TrailPool; i++)
+        {
+            var ribbon = _ribbons[i];
+            if (i != _laying && now >= _goneAt[i] && ribbon != null && ribbon.positionCount > 0) ribbon.Clear();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        // Finished trails lie out their time after the wheel goes; the one being laid goes with the wheel.
+        float now = World.Time.time;
+        for (int i = 0; i < TrailPool; i++)
+        {
+            var trail = _trails[i];
+            if (trail == null || i == _laying) continue;
+            Destroy(trail.gameObject, MathF.Max(0f, _goneAt[i] - now));
+        }
     }
 
     public void EmitTyreSmoke()
@@ -42,7 +88,7 @@ public class WheelEffects : Behaviour
         var smoke = skidParticles!;
         smoke.transform.position = transform.position - transform.up * m_WheelCollider!.radius;
         smoke.Emit(1);
-        if (!skidding) StartCoroutine(StartSkidTrail());
+        if (!skidding) StartSkidTrail();
     }
 
     public void PlayAudio()
@@ -61,17 +107,34 @@ public class WheelEffects : Behaviour
     {
         if (!skidding) return;
         skidding = false;
-        var trail = m_SkidTrail!;
-        trail.SetParent(skidTrailsDetachedParent, true);
-        Destroy(trail.gameObject, 10f);
+        if (_laying < 0) return;
+        var ribbon = _ribbons[_laying];
+        if (m_SkidTrail != null) m_SkidTrail.SetParent(skidTrailsDetachedParent, true);
+        if (ribbon != null) ribbon.emitting = false;
+        _goneAt[_laying] = World.Time.time + TrailLife;
+        _laying = -1;
     }
 
-    private IEnumerator StartSkidTrail()
+    private void StartSkidTrail()
     {
         skidding = true;
-        m_SkidTrail = Instantiate(SkidTrailPrefab!);
-        while (m_SkidTrail == null) yield return null;
-        m_SkidTrail.SetParent(transform, true);
-        m_SkidTrail.localPosition = -Vector3.UnitY * m_WheelCollider!.radius;
+        if (SkidTrailPrefab == null) throw new InvalidOperationException($"{name}'s wheel effects have no skid trail template");
+        // A trail gone from the road if there is one, else the one that has lain longest.
+        int pick = 0;
+        for (int i = 1; i < TrailPool; i++)
+            if (_goneAt[i] < _goneAt[pick]) pick = i;
+        _laying = pick;
+        _goneAt[pick] = float.PositiveInfinity;
+        var trail = _trails[pick];
+        var ribbon = _ribbons[pick];
+        m_SkidTrail = trail;
+        if (trail == null) return;
+        if (ribbon != null)
+        {
+            ribbon.Clear();
+            ribbon.emitting = true;
+        }
+        trail.SetParent(transform, true);
+        trail.localPosition = -Vector3.UnitY * m_WheelCollider!.radius;
     }
 }

@@ -27,7 +27,7 @@ public sealed partial class World
     private readonly List<Behaviour> _updates = [];
     private readonly List<Behaviour> _lateUpdates = [];
     private readonly List<Behaviour> _startQueue = [];
-    private readonly List<EngineObject> _destroyQueue = [];
+    private List<EngineObject> _destroyQueue = [], _destroyBatch = [];
     private readonly List<(EngineObject obj, double due)> _delayedDestroys = [];
     private readonly List<IFixedStepSystem> _systems = [];
     private readonly List<IFrameSystem> _frameSystems = [];
@@ -233,9 +233,13 @@ public sealed partial class World
         // A destroy callback may destroy more; finish them all this frame.
         for (int guard = 0; _destroyQueue.Count > 0 && guard < 64; guard++)
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            // Swapped, not copied: a frame that destroys something allocates nothing for it.
+            (_destroyQueue, _destroyBatch) = (_destroyBatch, _destroyQueue);
+            try
+            {
+                for (int i = 0; i < _destroyBatch.Count; i++) DestroyNow(_destroyBatch[i]);
+            }
+            finally { _destroyBatch.Clear(); }
         }
         if (_compactNeeded)
         {

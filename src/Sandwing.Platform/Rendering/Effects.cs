@@ -74,6 +74,8 @@ public sealed class ParticleSystem : ListedBehaviour<ParticleSystem>
     private float _emitAccumulator, _playTime;
     private bool _playing;
     private Random? _rng;
+    private int _rngSeed;
+    private bool _drawn;
 
     public int particleCount => _count;
     public bool isPlaying => _playing;
@@ -82,7 +84,16 @@ public sealed class ParticleSystem : ListedBehaviour<ParticleSystem>
 
     protected override void OnListedChanged()
     {
+        // Room and generator made as the system goes live, so the first burst in play allocates nothing.
+        if (isListed) Prepare();
         if (isListed && playOnAwake && !_playing) Play();
+    }
+
+    private void Prepare()
+    {
+        // The seed counts as it stands at the first particle, as it may be set after the system goes live.
+        if (!_drawn && (_rng is null || _rngSeed != seed)) { _rng = new Random(seed); _rngSeed = seed; }
+        if (_particles.Length < maxParticles) Array.Resize(ref _particles, Math.Max(0, maxParticles));
     }
 
     public void Play()
@@ -98,12 +109,13 @@ public sealed class ParticleSystem : ListedBehaviour<ParticleSystem>
 
     public void Emit(int count)
     {
-        _rng ??= new Random(seed);
-        if (_particles.Length < maxParticles) Array.Resize(ref _particles, Math.Max(0, maxParticles));
+        if (!_drawn || _particles.Length < maxParticles) Prepare();
+        _drawn = true;
         var t = transform;
-        for (int i = 0; i < count && _count < _particles.Length; i++)
+        int room = Math.Min(_particles.Length, Math.Max(0, maxParticles));
+        for (int i = 0; i < count && _count < room; i++)
         {
-            float a = (float)(_rng.NextDouble() * 2 * Math.PI);
+            float a = (float)(_rng!.NextDouble() * 2 * Math.PI);
             float r = MathF.Tan(spread * Rotations.Deg2Rad) * MathF.Sqrt((float)_rng.NextDouble());
             var local = Vector3.Normalize(new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 1f));
             _particles[_count++] = new Particle
@@ -158,7 +170,12 @@ public sealed class ParticleSystem : ListedBehaviour<ParticleSystem>
         return rise * f * f * (3f - 2f * f);
     }
 
-    protected internal override void Update() => Simulate(World.Time.deltaTime);
+    protected internal override void Update()
+    {
+        // Settings made after the system went live (a pool set up in code) get their room here, before play.
+        Prepare();
+        Simulate(World.Time.deltaTime);
+    }
 }
 
 /// <summary>
@@ -197,6 +214,15 @@ public sealed class TrailRenderer : ListedBehaviour<TrailRenderer>
 
     public void Clear() { _count = 0; _gap = true; }
 
+    // Room for the longest ribbon as the trail goes live, so a long one in play allocates nothing.
+    protected override void OnListedChanged()
+    {
+        if (isListed) Reserve();
+    }
+
+    /// <summary>Room for <see cref="maxPoints"/> points now, so a long ribbon later never allocates as it grows.</summary>
+    public void Reserve() => Resize(Math.Max(2, maxPoints));
+
     protected internal override void LateUpdate()
     {
         float now = World.Time.time;
@@ -218,19 +244,25 @@ public sealed class TrailRenderer : ListedBehaviour<TrailRenderer>
             p -= n * Vector3.Dot(p - hit.point, n);
         }
         if (_count > 0 && !_gap && Vector3.DistanceSquared(GetPoint(_count - 1).position, p) < minVertexDistance * minVertexDistance) return;
-        if (_count == _points.Length) Grow();
-        if (_count == _points.Length) { _start = (_start + 1) % _points.Length; _count--; }
+        int cap = Math.Max(2, maxPoints);
+        if (_count >= _points.Length && _points.Length < cap) Grow();
+        // The room may be larger than maxPoints (lowered after it was made): the limit is maxPoints.
+        while (_count > 0 && _count >= Math.Min(cap, _points.Length)) { _start = (_start + 1) % _points.Length; _count--; }
         _points[(_start + _count) % _points.Length] = new Point { position = p, normal = n, born = now, joined = !_gap };
         _count++;
         _gap = false;
     }
 
-    // A new mark every skid: most are short, so room is made as the ribbon gets long, up to maxPoints.
+    // Only when maxPoints was raised after the trail went live.
     private void Grow()
     {
-        int cap = Math.Max(2, maxPoints);
-        if (_points.Length >= cap) return;
-        var next = new Point[Math.Min(cap, Math.Max(32, _points.Length * 2))];
+        Resize(Math.Min(Math.Max(2, maxPoints), Math.Max(32, _points.Length * 2)));
+    }
+
+    private void Resize(int size)
+    {
+        if (_points.Length >= size) return;
+        var next = new Point[size];
         for (int i = 0; i < _count; i++) next[i] = GetPoint(i);
         _points = next;
         _start = 0;

@@ -141,7 +141,8 @@ public sealed class Text : Graphic
     public void SetText(ReadOnlySpan<char> chars)
     {
         if (chars.SequenceEqual(shownText)) return;
-        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, 2 * _chars.Length)];
+        // Room for a read-out's longest usual line at once: a number gaining a figure then allocates nothing.
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(Math.Max(chars.Length, 32), 2 * _chars.Length)];
         chars.CopyTo(_chars);
         _count = chars.Length;
         _pending = true;

@@ -162,6 +162,9 @@ public class CarTests
         using var r = new SurfaceRig();
         // A slip limit of zero counts every wheel as slipping, even one spinning freely.
         var c = new CarRig(r, setup: cc => cc.m_SlipLimit = 0f);
+        // Points that would outlive the trail, so its going is the trail's own; a road for them to lie on.
+        c.trailTemplate.GetComponent<TrailRenderer>()!.time = 30f;
+        r.Object("Road", new Vector3(0, -0.75f, 0)).AddComponent<BoxCollider>().size = new Vector3(50, 1, 50);
         r.world.StepFixed();
         Assert.Equal(4, c.smoke.particleCount);
         Assert.Equal([true, false, false, false], c.effects.Select(e => e.PlayingAudio));
@@ -170,6 +173,7 @@ public class CarTests
         Assert.All(c.effects, e => Assert.Same(e.transform, e.m_SkidTrail!.parent));
         Assert.Equal(new Vector3(0, -0.35f, 0), c.effects[0].m_SkidTrail!.localPosition);
         var trails = c.effects.Select(e => e.m_SkidTrail!).ToArray();
+        r.world.Frame(r.dt);
 
         c.cc.m_SlipLimit = 10f;
         r.world.Frame(r.dt);
@@ -178,8 +182,14 @@ public class CarTests
         var holder = r.world.Find(WheelEffects.DetachedHolderName)!;
         Assert.All(trails, t => Assert.Same(holder.transform, t.parent));
 
-        r.Run(10.2f);
-        Assert.All(trails, t => Assert.True(t.gameObject.isDestroyed));
+        // A finished trail lies where it was laid for ten seconds, then is gone from the road.
+        var ribbons = trails.Select(t => t.GetComponent<TrailRenderer>()!).ToArray();
+        Assert.All(ribbons, t => Assert.True(t.positionCount > 0));
+        r.Run(9.6f);
+        Assert.All(ribbons, t => Assert.True(t.positionCount > 0));
+        Assert.All(trails, t => Assert.Same(holder.transform, t.parent));
+        r.Run(0.6f);
+        Assert.All(ribbons, t => Assert.Equal(0, t.positionCount));
         Assert.Single(r.world.Roots, t => t.name == WheelEffects.DetachedHolderName);
     }
 

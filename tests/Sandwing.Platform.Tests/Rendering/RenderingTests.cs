@@ -207,6 +207,32 @@ public class EffectTests
         Assert.Equal(7, ps.particleCount);
     }
 
+    [Theory]
+    [InlineData(120)]    // lowered after the system went live with the default room
+    [InlineData(900)]    // raised after it
+    public void Particles_set_up_after_going_live_keep_to_their_limit_and_seed(int max)
+    {
+        using var rig = new HeadlessWorld();
+        var w = rig.World;
+        var a = new GameObject(w, "a").AddComponent<ParticleSystem>();
+        var b = new GameObject(w, "b").AddComponent<ParticleSystem>();
+        foreach (var ps in new[] { a, b })
+        {
+            ps.Stop();
+            ps.maxParticles = max;
+            ps.startLifetime = 100f;
+        }
+        a.seed = 5;
+        b.seed = 6;
+        w.Frame(0.02f);
+        a.Emit(2000);
+        b.Emit(2000);
+        Assert.Equal(max, a.particleCount);
+        Assert.Equal(max, b.particleCount);
+        // Seeds set after going live still count: the two systems spray differently.
+        Assert.NotEqual(a.particles[0].velocity, b.particles[0].velocity);
+    }
+
     [Fact]
     public void Particles_fade_in_then_thin_out_to_nothing_over_their_life()
     {
