@@ -17,14 +17,16 @@ public class WheelEffects : Behaviour
     [NotSceneData] public Transform? m_SkidTrail;
     [NotSceneData] public WheelCollider? m_WheelCollider;
 
-    /// <summary>Trails a wheel keeps: one being laid and the finished ones still lying on the road.</summary>
+    /// <summary>Trails a wheel makes up front: one being laid and the finished ones still lying on the road.</summary>
     public const int TrailPool = 8;
     /// <summary>Seconds a finished trail lies on the road.</summary>
     public const float TrailLife = 10f;
-    // Made once and reused, the oldest first when all are out, so skidding in play allocates nothing.
-    private readonly Transform?[] _trails = new Transform?[TrailPool];
-    private readonly TrailRenderer?[] _ribbons = new TrailRenderer?[TrailPool];
-    private readonly float[] _goneAt = new float[TrailPool];
+    // Made up front and reused once gone from the road, so skidding in play allocates nothing; a burst
+    // of more skids than that within a trail's life makes another, so every trail lies its full time.
+    private Transform?[] _trails = new Transform?[TrailPool];
+    private TrailRenderer?[] _ribbons = new TrailRenderer?[TrailPool];
+    private float[] _goneAt = new float[TrailPool];
+    private int _count;
     private int _laying = -1;
 
     protected override void Start()
@@ -46,25 +48,34 @@ public class WheelEffects : Behaviour
             ?? new GameObject(World, DetachedHolderName).transform;
 
         if (SkidTrailPrefab == null) return;
-        for (int i = 0; i < TrailPool; i++)
+        for (int i = 0; i < TrailPool; i++) AddTrail();
+    }
+
+    private int AddTrail()
+    {
+        if (_count == _trails.Length)
         {
-            var trail = Instantiate(SkidTrailPrefab, skidTrailsDetachedParent);
-            var ribbon = trail.GetComponent<TrailRenderer>();
-            if (ribbon != null)
-            {
-                ribbon.Clear();
-                ribbon.emitting = false;
-            }
-            _trails[i] = trail;
-            _ribbons[i] = ribbon;
-            _goneAt[i] = float.NegativeInfinity;
+            Array.Resize(ref _trails, _count * 2);
+            Array.Resize(ref _ribbons, _count * 2);
+            Array.Resize(ref _goneAt, _count * 2);
         }
+        var trail = Instantiate(SkidTrailPrefab!, skidTrailsDetachedParent);
+        var ribbon = trail.GetComponent<TrailRenderer>();
+        if (ribbon != null)
+        {
+            ribbon.Clear();
+            ribbon.emitting = false;
+        }
+        _trails[_count] = trail;
+        _ribbons[_count] = ribbon;
+        _goneAt[_count] = float.NegativeInfinity;
+        return _count++;
     }
 
     protected override void Update()
     {
         float now = World.Time.time;
-        for (int i = 0; i < TrailPool; i++)
+        for (int i = 0; i < _count; i++)
         {
             var ribbon = _ribbons[i];
             if (i != _laying && now >= _goneAt[i] && ribbon != null && ribbon.positionCount > 0) ribbon.Clear();
@@ -75,7 +86,7 @@ public class WheelEffects : Behaviour
     {
         // Finished trails lie out their time after the wheel goes; the one being laid goes with the wheel.
         float now = World.Time.time;
-        for (int i = 0; i < TrailPool; i++)
+        for (int i = 0; i < _count; i++)
         {
             var trail = _trails[i];
             if (trail == null || i == _laying) continue;
@@ -119,10 +130,11 @@ public class WheelEffects : Behaviour
     {
         skidding = true;
         if (SkidTrailPrefab == null) throw new InvalidOperationException($"{name}'s wheel effects have no skid trail template");
-        // A trail gone from the road if there is one, else the one that has lain longest.
+        // A trail gone from the road if there is one, else a new one.
         int pick = 0;
-        for (int i = 1; i < TrailPool; i++)
+        for (int i = 1; i < _count; i++)
             if (_goneAt[i] < _goneAt[pick]) pick = i;
+        if (_count == 0 || _goneAt[pick] > World.Time.time) pick = AddTrail();
         _laying = pick;
         _goneAt[pick] = float.PositiveInfinity;
         var trail = _trails[pick];

@@ -194,6 +194,31 @@ public class CarTests
     }
 
     [Fact]
+    public void A_burst_of_more_skids_than_a_wheel_keeps_made_still_leaves_every_trail_its_full_time()
+    {
+        using var r = new SurfaceRig();
+        var c = new CarRig(r, setup: cc => cc.m_SlipLimit = 0f);
+        c.trailTemplate.GetComponent<TrailRenderer>()!.time = 30f;
+        r.Object("Road", new Vector3(0, -0.75f, 0)).AddComponent<BoxCollider>().size = new Vector3(50, 1, 50);
+        var laid = new List<Transform>();
+        // Skid and stop, twice as often as the wheel has trails made up front, all within a second or two.
+        for (int i = 0; i < 2 * WheelEffects.TrailPool; i++)
+        {
+            c.cc.m_SlipLimit = 0f;
+            r.world.Frame(r.dt);
+            laid.Add(c.effects[0].m_SkidTrail!);
+            r.world.Frame(r.dt);
+            c.cc.m_SlipLimit = 10f;
+            r.world.Frame(r.dt);
+        }
+        Assert.Equal(laid.Count, laid.Distinct().Count());
+        var ribbons = laid.Select(t => t.GetComponent<TrailRenderer>()!).ToArray();
+        Assert.All(ribbons, t => Assert.True(t.positionCount > 0, "a trail was taken off the road early"));
+        r.Run(10.5f);
+        Assert.All(ribbons, t => Assert.Equal(0, t.positionCount));
+    }
+
+    [Fact]
     public void Two_cars_under_one_parent_each_smoke_with_their_own_emitter()
     {
         using var r = new SurfaceRig();
