@@ -99,7 +99,7 @@ internal sealed class IslandPeers : IDisposable
 
     private string DumpPath(string name) => Path.Combine(_dir, name + ".dump.json");
 
-    public string Log(string name) => ReadShared(Path.Combine(_dir, name, "sandwing.log"));
+    public string Log(string name) => LogWait.ReadShared(Path.Combine(_dir, name, "sandwing.log"));
 
     /// <summary>
     /// Waits by the wall clock (processes start slowly on a loaded machine) for the first of some lines
@@ -154,20 +154,6 @@ internal sealed class IslandPeers : IDisposable
     {
         var v = a.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
         return new Vector3(v[0], v[1], v[2]);
-    }
-
-    private static string ReadShared(string path)
-    {
-        try
-        {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var reader = new StreamReader(fs);
-            return reader.ReadToEnd();
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or IOException)
-        {
-            return "";
-        }
     }
 
     /// <summary>Ends, by its id, every process this run started that is still going.</summary>

@@ -57,7 +57,8 @@ public static class LogWait
         return (seen, text);
     }
 
-    private static string ReadShared(string path)
+    /// <summary>A file another process is still writing, as it stands; empty while it does not exist yet.</summary>
+    public static string ReadShared(string path)
     {
         try
         {

@@ -5,21 +5,9 @@ using Sandwing.Platform.Networking;
 namespace Sandwing.Game.Tests.Net;
 
 /// <summary>The networked avatar's own controls on the island's screen: none covers the HUD or another control.</summary>
-public class AvatarCanvasLayoutTests : IDisposable
+public class AvatarCanvasLayoutTests : ShippedSceneNetTests
 {
-    private readonly NetFixture _f = new() { makeRig = () => new GameWorld() };
-
-    public void Dispose()
-    {
-        GC.SuppressFinalize(this);
-        _f.Dispose();
-    }
-
-    private static void Load(World w)
-    {
-        w.Scenes.Registry = new SceneRegistry(ContentFolder.Find());
-        w.Scenes.LoadScene("island");
-    }
+    private static readonly Action<World> Load = Scene("island");
 
     private static readonly string[] AvatarControls = ["Stick", "Jump", "Board", "Ramp", "NextRamp", "GiveKey", "SelectKey", "Fire"];
     private static readonly string[] Hud = ["Players", "Nav/Bezel", "Nav/GPS", "Minimap", "World"];

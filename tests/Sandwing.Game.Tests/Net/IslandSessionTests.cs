@@ -6,23 +6,11 @@ using Sandwing.Platform.Networking;
 namespace Sandwing.Game.Tests.Net;
 
 /// <summary>The shipped island played by a host and a client: the scene's own avatar gives way to the spawned ones.</summary>
-public class IslandSessionTests : IDisposable
+public class IslandSessionTests : ShippedSceneNetTests
 {
-    private readonly NetFixture _f = new() { makeRig = () => new GameWorld() };
-
     private static readonly string[] Vehicles = ["Propplane", "Jet", "Helicopter", "AiPlane", "AiPlane2", "Car", "AICar", "MotorBoat", "WorkBoat"];
 
-    public void Dispose()
-    {
-        GC.SuppressFinalize(this);
-        _f.Dispose();
-    }
-
-    private static void Load(World w)
-    {
-        w.Scenes.Registry = new SceneRegistry(ContentFolder.Find());
-        w.Scenes.LoadScene("island");
-    }
+    private static readonly Action<World> Load = Scene("island");
 
     private static NetworkConfig Config() => new() { gameVersion = "1.0" };
 

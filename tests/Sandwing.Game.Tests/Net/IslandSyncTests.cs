@@ -5,21 +5,9 @@ using Sandwing.Platform.Networking;
 namespace Sandwing.Game.Tests.Net;
 
 /// <summary>Vehicles another player drives on the shipped island, as this device shows them.</summary>
-public class IslandSyncTests : IDisposable
+public class IslandSyncTests : ShippedSceneNetTests
 {
-    private readonly NetFixture _f = new() { makeRig = () => new GameWorld() };
-
-    public void Dispose()
-    {
-        GC.SuppressFinalize(this);
-        _f.Dispose();
-    }
-
-    private static void Load(World w)
-    {
-        w.Scenes.Registry = new SceneRegistry(ContentFolder.Find());
-        w.Scenes.LoadScene("island");
-    }
+    private static readonly Action<World> Load = Scene("island");
 
     [Theory]
     [InlineData("MotorBoat")]

@@ -4,21 +4,9 @@ using Sandwing.Platform.Networking;
 namespace Sandwing.Game.Tests.Net;
 
 /// <summary>The shipped multiplayer test scene and its networked templates, with a host and two clients.</summary>
-public class ShippedSessionTests : IDisposable
+public class ShippedSessionTests : ShippedSceneNetTests
 {
-    private readonly NetFixture _f = new() { makeRig = () => new GameWorld() };
-
-    public void Dispose()
-    {
-        GC.SuppressFinalize(this);
-        _f.Dispose();
-    }
-
-    private static void Load(World w)
-    {
-        w.Scenes.Registry = new SceneRegistry(ContentFolder.Find());
-        w.Scenes.LoadScene("mpnet");
-    }
+    private static readonly Action<World> Load = Scene("mpnet");
 
     [Fact]
     public void Keys_shots_and_seats_reach_every_device_in_the_shipped_scene()
