@@ -100,7 +100,7 @@ public class MultiplayerSessionTests() : ScratchFolderTests("sandwing-mp")
     private DateTime SceneLive(string name)
     {
         var line = Log(name).Split('\n').First(l => l.Contains("scene \"mpnet\" loaded", StringComparison.Ordinal));
-        return DateTime.Parse(line[..line.IndexOf(' ', StringComparison.Ordinal)], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
+        return IslandPeers.Stamp(line);
     }
 
     private string Log(string name) => File.ReadAllText(Path.Combine(Dir, name, "sandwing.log"));
